@@ -1,0 +1,85 @@
+using System.Numerics;
+using TapTree.Engine.Audio;
+using TapTree.Engine.Rendering;
+
+namespace TapTree.Engine.Hosting;
+
+/// <summary>
+/// No window, no sound, no X server. Input comes from <see cref="Script"/>, which tests (and the
+/// bot) fill before stepping a frame.
+/// </summary>
+public sealed class HeadlessBackend : IHostBackend
+{
+    public HeadlessBackend(Vector2? windowSize = null) => WindowSize = windowSize ?? new Vector2(540, 960);
+
+    public NullRenderer NullRenderer { get; } = new();
+
+    public IRenderer Renderer => NullRenderer;
+
+    public IAudioBackend Audio { get; } = new NullAudioBackend();
+
+    public Vector2 WindowSize { get; set; }
+
+    public bool CloseRequested { get; set; }
+
+    public bool IsPaused { get; set; }
+
+    public string ClipboardText { get; set; } = "";
+
+    /// <summary>Input to deliver on the next frame, in window pixels; cleared after delivery.</summary>
+    public ScriptedInput Script { get; } = new();
+
+    public void PollInput(InputState input, Func<Vector2, Vector2> toReference) => Script.Deliver(input, toReference);
+
+    public void BeginDraw(Viewport viewport) => NullRenderer.ResetCounters();
+
+    public void EndDraw() { }
+
+    public float? MeasureDelta() => null;
+
+    public bool SaveScreenshot(string path) => false;
+
+    public void Dispose() { }
+}
+
+/// <summary>Pointer and keyboard input queued for the next headless frame.</summary>
+public sealed class ScriptedInput
+{
+    private Vector2 _pointer;
+    private bool _down;
+    private bool? _nextDown;
+    private readonly List<char> _typed = new();
+    private readonly List<Key> _keys = new();
+    private float _wheel;
+
+    public void MoveTo(Vector2 windowPosition) => _pointer = windowPosition;
+
+    public void Press(Vector2 windowPosition) { _pointer = windowPosition; _nextDown = true; }
+
+    public void Release() => _nextDown = false;
+
+    public void Type(string text) => _typed.AddRange(text);
+
+    public void PressKey(Key key) => _keys.Add(key);
+
+    public void Scroll(float amount) => _wheel += amount;
+
+    internal void Deliver(InputState input, Func<Vector2, Vector2> toReference)
+    {
+        input.Pointer = toReference(_pointer);
+        if (_nextDown is { } next && next != _down)
+        {
+            input.PointerPressed = next;
+            input.PointerReleased = !next;
+            _down = next;
+        }
+        _nextDown = null;
+        input.PointerDown = _down;
+        input.Typed.AddRange(_typed);
+        input.Keys.AddRange(_keys);
+        input.Wheel = _wheel;
+        _typed.Clear();
+        _keys.Clear();
+        _wheel = 0;
+    }
+}

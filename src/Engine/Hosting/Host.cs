@@ -1,0 +1,116 @@
+using System.Numerics;
+using TapTree.Engine.Core;
+using TapTree.Engine.Platform;
+using TapTree.Engine.Rendering;
+
+namespace TapTree.Engine.Hosting;
+
+/// <summary>
+/// The frame loop: input, one stage update, drawing. The same host drives a window (the player)
+/// or nothing at all (tests, CI, the headless game), depending on its backend.
+/// </summary>
+public sealed class Host : IDisposable
+{
+    private bool _quitRequested;
+    private bool _paused;
+    private readonly List<Action<IRenderer>> _overlays = new();
+
+    public Host(IHostBackend backend, Stage? stage = null)
+    {
+        Backend = backend;
+        Stage = stage ?? new Stage();
+        Stage.MakeCurrent();
+        Stage.Context.BindToCurrentThread();
+        Current = this;
+    }
+
+    /// <summary>The host most recently created; services reach the input, clipboard and overlays through it.</summary>
+    public static Host? Current { get; private set; }
+
+    public IHostBackend Backend { get; }
+
+    public Stage Stage { get; }
+
+    public InputState Input { get; } = new();
+
+    public Vector2 ReferenceSize { get; set; } = Viewport.DefaultReference;
+
+    public Viewport Viewport => new(ReferenceSize, Backend.WindowSize);
+
+    /// <summary>Frame delta used when the backend does not measure one (headless).</summary>
+    public float FixedFrameDelta { get; set; } = 1f / 60f;
+
+    /// <summary>Stop after this many seconds of real (unscaled) time; null runs until closed.</summary>
+    public double? ExitAfterSeconds { get; set; }
+
+    /// <summary>Written just before the loop ends, when set.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>Raised once per frame after input is read and before the stage updates.</summary>
+    public event Action<InputState>? InputReady;
+
+    /// <summary>Draws over the whole stage every frame, in the order added (toasts, ad overlays).</summary>
+    public void AddOverlay(Action<IRenderer> draw) => _overlays.Add(draw);
+
+    public void RemoveOverlay(Action<IRenderer> draw) => _overlays.Remove(draw);
+
+    /// <summary>Ends the loop after the current frame.</summary>
+    public void Quit() => _quitRequested = true;
+
+    public bool IsRunning => !_quitRequested && !Backend.CloseRequested;
+
+    /// <summary>Runs one frame with <paramref name="delta"/> seconds (the backend's or the fixed delta when null).</summary>
+    public void Step(float? delta = null)
+    {
+        var dt = delta ?? Backend.MeasureDelta() ?? FixedFrameDelta;
+        Input.BeginFrame();
+        var viewport = Viewport;
+        Backend.PollInput(Input, viewport.ToReference);
+        TrackPause();
+        InputReady?.Invoke(Input);
+        Stage.Update(dt);
+        Backend.Audio.Update();
+        Backend.BeginDraw(viewport);
+        Stage.Draw(Backend.Renderer);
+        foreach (var overlay in _overlays.ToArray()) overlay(Backend.Renderer);
+        Backend.EndDraw();
+    }
+
+    /// <summary>Steps frames until quit, window close or the time limit; then runs the quitting hooks.</summary>
+    public void Run()
+    {
+        while (IsRunning)
+        {
+            Step();
+            if (ExitAfterSeconds is { } limit && Stage.Time.UnscaledElapsed >= limit) break;
+        }
+        Shutdown();
+    }
+
+    /// <summary>Writes the screenshot if asked, runs the quitting hooks and saves the preferences.</summary>
+    public void Shutdown()
+    {
+        if (ScreenshotPath != null)
+        {
+            if (Backend.SaveScreenshot(ScreenshotPath)) Log.Info($"Screenshot written to {ScreenshotPath}");
+            else Log.Warning($"No screenshot: this host draws nothing ({ScreenshotPath})");
+            ScreenshotPath = null;
+        }
+        Stage.NotifyQuitting();
+        Preferences.Shared.Save();
+    }
+
+    private void TrackPause()
+    {
+        if (Backend.IsPaused == _paused) return;
+        _paused = Backend.IsPaused;
+        Stage.NotifyPaused(_paused);
+        if (_paused) Preferences.Shared.Save();
+    }
+
+    public void Dispose()
+    {
+        Backend.Dispose();
+        if (Current == this) Current = null;
+    }
+}

@@ -1,0 +1,80 @@
+using System.Collections.Concurrent;
+using System.Text;
+
+namespace TapTree.Engine.Platform;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>
+/// The engine's log with three levels. Lines go to the console and, once <see cref="OpenFile"/> has
+/// been called, to a log file. Listeners let tests and overlays observe what was logged.
+/// Safe to call from any thread.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static StreamWriter? _file;
+    private static readonly ConcurrentDictionary<int, Action<LogLevel, string>> Listeners = new();
+    private static int _nextListener;
+
+    /// <summary>Lowest level written to the console; tests raise it to keep output quiet.</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        var line = $"{DateTime.Now:HH:mm:ss.fff} [{Tag(level)}] {message}";
+        lock (Gate)
+        {
+            if (level >= ConsoleLevel)
+                (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
+            _file?.WriteLine(line);
+        }
+        foreach (var listener in Listeners.Values)
+            listener(level, message);
+    }
+
+    /// <summary>Starts appending to <paramref name="path"/>; the folder is created when missing.</summary>
+    public static void OpenFile(string path)
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+            { AutoFlush = true };
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+
+    /// <summary>Adds a listener; dispose the result to remove it.</summary>
+    public static IDisposable Listen(Action<LogLevel, string> listener)
+    {
+        var id = Interlocked.Increment(ref _nextListener);
+        Listeners[id] = listener;
+        return new Unsubscriber(id);
+    }
+
+    private static string Tag(LogLevel level) => level switch
+    {
+        LogLevel.Warning => "WARN",
+        LogLevel.Error => "ERROR",
+        _ => "INFO",
+    };
+
+    private sealed class Unsubscriber(int id) : IDisposable
+    {
+        public void Dispose() => Listeners.TryRemove(id, out _);
+    }
+}

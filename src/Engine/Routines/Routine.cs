@@ -1,0 +1,122 @@
+using System.Collections;
+using TapTree.Engine.Core;
+using TapTree.Engine.Platform;
+
+namespace TapTree.Engine.Routines;
+
+/// <summary>
+/// A routine resumed by its owner's stage once per frame. It may yield:
+/// null (the next frame), a <see cref="Wait"/> (seconds, a condition, frames), a <see cref="Task"/>,
+/// another <see cref="IEnumerator"/> (run as a nested routine) or another <see cref="Routine"/>.
+/// </summary>
+public sealed class Routine
+{
+    private readonly Stack<IEnumerator> _stack = new();
+    private object? _waitingOn;
+
+    internal Routine(Feature owner, IEnumerator body)
+    {
+        Owner = owner;
+        _stack.Push(body);
+    }
+
+    public Feature Owner { get; }
+
+    /// <summary>Finished, stopped or failed.</summary>
+    public bool IsDone { get; private set; }
+
+    internal void Stop() => IsDone = true;
+
+    /// <summary>Advances while the current wait is over; returns false once finished.</summary>
+    internal bool Step(FrameTime time)
+    {
+        if (IsDone) return false;
+        if (!WaitOver(time)) return true;
+        try
+        {
+            while (_stack.Count > 0)
+            {
+                var top = _stack.Peek();
+                if (!top.MoveNext())
+                {
+                    _stack.Pop();
+                    continue;
+                }
+                var yielded = top.Current;
+                if (yielded is IEnumerator nested)
+                {
+                    _stack.Push(nested);
+                    continue;
+                }
+                _waitingOn = yielded;
+                if (yielded is Wait w) w.Begin(time);
+                return true;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Routine of {Owner.GetType().Name} on \"{Owner.Owner.Name}\" failed: {e}");
+        }
+        IsDone = true;
+        return false;
+    }
+
+    private bool WaitOver(FrameTime time)
+    {
+        switch (_waitingOn)
+        {
+            case null:
+                return true;
+            case Wait w when !w.IsOver(time):
+                return false;
+            case Task t when !t.IsCompleted:
+                return false;
+            case Routine r when !r.IsDone:
+                return false;
+        }
+        _waitingOn = null;
+        return true;
+    }
+}
+
+/// <summary>The routines of one feature.</summary>
+internal sealed class RoutineSet(Feature owner)
+{
+    private readonly List<Routine> _routines = new();
+
+    public Routine Start(IEnumerator body)
+    {
+        var routine = new Routine(owner, body);
+        _routines.Add(routine);
+        routine.Step(owner.Time);
+        return routine;
+    }
+
+    public void Stop(Routine routine)
+    {
+        routine.Stop();
+        _routines.Remove(routine);
+    }
+
+    public void StopAll()
+    {
+        foreach (var r in _routines) r.Stop();
+        _routines.Clear();
+    }
+
+    /// <summary>Resumes each routine once; routines started during this tick wait for the next.</summary>
+    public void Tick()
+    {
+        var count = _routines.Count;
+        for (var i = 0; i < count && i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (!r.Step(owner.Time))
+            {
+                _routines.RemoveAt(i);
+                i--;
+                count--;
+            }
+        }
+    }
+}
