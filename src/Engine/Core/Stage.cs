@@ -198,6 +198,7 @@ public sealed partial class Stage
             RunFixedSteps();
             RunPass(static f => f.OnFrame(), "frame");
             RunRoutines();
+            RunSystems();
             Context.Drain();
             RunPass(static f => f.OnAfterFrame(), "after frame");
             FlushDestroyed();
@@ -263,6 +264,38 @@ public sealed partial class Stage
         {
             var f = _pass[i];
             if (f.Routines != null && f.IsActive) f.Routines.Tick();
+        }
+    }
+
+    private readonly List<IStageSystem> _systems = new();
+
+    public void AddSystem(IStageSystem system)
+    {
+        if (!_systems.Contains(system)) _systems.Add(system);
+    }
+
+    public void RemoveSystem(IStageSystem system) => _systems.Remove(system);
+
+    /// <summary>The first added system of type T, if any.</summary>
+    public T? GetSystem<T>() where T : class, IStageSystem
+    {
+        foreach (var s in _systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    private void RunSystems()
+    {
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            try
+            {
+                _systems[i].Update(this);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{_systems[i].GetType().Name} failed: {e}");
+            }
         }
     }
 

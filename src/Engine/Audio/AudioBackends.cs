@@ -1,0 +1,7 @@
+namespace TapTree.Engine.Audio;
+
+/// <summary>Chooses the sound output for a windowed run; headless runs always use the null backend.</summary>
+public static class AudioBackends
+{
+    public static Func<IAudioBackend> WindowDefault { get; set; } = () => new NullAudioBackend();
+}
