@@ -1,0 +1,8 @@
+namespace TapTree.Wire;
+
+/// <summary>One ad-unit id per mobile platform.</summary>
+public class ID
+{
+    public string IOS { get; set; } = "";
+    public string Android { get; set; } = "";
+}

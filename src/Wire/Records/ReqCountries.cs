@@ -1,0 +1,8 @@
+namespace TapTree.Wire;
+
+/// <summary>Payload of the country call, in the server's order.</summary>
+public sealed class ReqCountries
+{
+    public List<Countrie>? list { get; set; }
+    public int total { get; set; }
+}

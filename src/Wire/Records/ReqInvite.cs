@@ -1,0 +1,4 @@
+namespace TapTree.Wire;
+
+/// <summary>Payload of entering an inviter's code: none.</summary>
+public sealed class ReqInvite;

@@ -1,0 +1,7 @@
+namespace TapTree.Wire;
+
+/// <summary>Payload of the cross-promotion call: the placements asked for.</summary>
+public sealed class ReqMutualPush
+{
+    public List<MutualPushPositionInfo>? list { get; set; }
+}

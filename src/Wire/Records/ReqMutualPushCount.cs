@@ -1,0 +1,4 @@
+namespace TapTree.Wire;
+
+/// <summary>Payload of a display or tap report: none.</summary>
+public sealed class ReqMutualPushCount;

@@ -1,0 +1,7 @@
+namespace TapTree.Wire;
+
+/// <summary>Payload of a data query: the current server-side value.</summary>
+public sealed class ReqQuery
+{
+    public float value { get; set; }
+}

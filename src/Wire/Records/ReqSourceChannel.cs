@@ -1,0 +1,4 @@
+namespace TapTree.Wire;
+
+/// <summary>Payload of the install-source report: none.</summary>
+public sealed class ReqSourceChannel;

@@ -1,0 +1,4 @@
+namespace TapTree.Wire;
+
+/// <summary>Payload of a data change: none.</summary>
+public sealed class ReqSync;
