@@ -33,11 +33,23 @@ public sealed partial class Stage
             load.Finish();
             return load;
         }
+        IEnumerator<float> steps;
+        try
+        {
+            steps = builder(this).GetEnumerator();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Scene \"{name}\" failed to build: {e}");
+            load.Failed = true;
+            load.Finish();
+            return load;
+        }
         if (_pendingLoad != null) AbandonLoad();
         _pendingLoad = load;
         _loadAtOnce = atOnce;
         _loadingScene = new Scene(name, this, live: false);
-        _loadSteps = builder(this).GetEnumerator();
+        _loadSteps = steps;
         return load;
     }
 

@@ -74,13 +74,13 @@ public sealed partial class Stage
     internal void Refresh(Feature f)
     {
         if (f.IsDestroyed) return;
-        var objectActive = f.Owner.ActiveInHierarchy;
-        if (objectActive && !f.Created)
+        if (!f.Created && f.Owner.ActiveInHierarchy)
         {
             f.Created = true;
             Guard(f, "created", static x => x.OnCreated());
         }
-        var shouldRun = objectActive && f.Enabled && !f.DestroyPending && !f.IsDestroyed;
+        // Read again: the created hook may have deactivated or destroyed things.
+        var shouldRun = f.CanRun;
         if (shouldRun && !f.IsActiveNow)
         {
             f.IsActiveNow = true;
@@ -145,7 +145,8 @@ public sealed partial class Stage
     private void TearDownTree(SceneObject o)
     {
         o.IsDestroyed = true;
-        for (var i = 0; i < o.FeatureList.Count; i++) TearDown(o.FeatureList[i]);
+        // A copy: tearing a feature down removes it from the list.
+        foreach (var f in o.FeatureList.ToArray()) TearDown(f);
         for (var i = 0; i < o.Children.Count; i++) TearDownTree(o.Children[i]);
     }
 
@@ -421,7 +422,10 @@ public sealed partial class Stage
     {
         var root = o;
         while (root.Parent != null) root = root.Parent;
-        if (root.Scene != PersistentScene) root.MoveToScene(PersistentScene);
+        if (root.Scene == PersistentScene) return;
+        root.MoveToScene(PersistentScene);
+        // An object made while a scene was still building comes alive here.
+        RefreshTree(root);
     }
 
     public int LiveFeatureCount => _live.Count;

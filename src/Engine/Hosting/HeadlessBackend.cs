@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using TapTree.Engine.Audio;
 using TapTree.Engine.Rendering;
@@ -6,10 +7,14 @@ namespace TapTree.Engine.Hosting;
 
 /// <summary>
 /// No window, no sound, no X server. Input comes from <see cref="Script"/>, which tests (and the
-/// bot) fill before stepping a frame.
+/// bot) fill before stepping a frame. Tests step frames with chosen deltas; a headless run of the
+/// game sets <see cref="RealTime"/> so frames follow the wall clock.
 /// </summary>
 public sealed class HeadlessBackend : IHostBackend
 {
+    private readonly Stopwatch _clock = new();
+    private TimeSpan _lastFrame;
+
     public HeadlessBackend(Vector2? windowSize = null) => WindowSize = windowSize ?? new Vector2(540, 960);
 
     public NullRenderer NullRenderer { get; } = new();
@@ -35,7 +40,28 @@ public sealed class HeadlessBackend : IHostBackend
 
     public void EndDraw() { }
 
-    public float? MeasureDelta() => null;
+    /// <summary>When true, each frame waits for its share of <see cref="FramesPerSecond"/> and reports the real delta.</summary>
+    public bool RealTime { get; set; }
+
+    public int FramesPerSecond { get; set; } = 60;
+
+    public float? MeasureDelta()
+    {
+        if (!RealTime) return null;
+        if (!_clock.IsRunning)
+        {
+            _clock.Start();
+            _lastFrame = _clock.Elapsed;
+            return 1f / FramesPerSecond;
+        }
+        var due = _lastFrame + TimeSpan.FromSeconds(1.0 / Math.Max(FramesPerSecond, 1));
+        var wait = due - _clock.Elapsed;
+        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+        var now = _clock.Elapsed;
+        var delta = (float)(now - _lastFrame).TotalSeconds;
+        _lastFrame = now;
+        return delta;
+    }
 
     public bool SaveScreenshot(string path) => false;
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using TapTree.Engine.Core;
 using TapTree.Engine.Platform;
@@ -14,6 +15,7 @@ public sealed class Host : IDisposable
     private bool _quitRequested;
     private bool _paused;
     private readonly List<Action<IRenderer>> _overlays = new();
+    private Action<IRenderer>[] _overlayPass = [];
 
     public Host(IHostBackend backend, Stage? stage = null)
     {
@@ -72,17 +74,41 @@ public sealed class Host : IDisposable
         Backend.Audio.Update();
         Backend.BeginDraw(viewport);
         Stage.Draw(Backend.Renderer);
-        foreach (var overlay in _overlays.ToArray()) overlay(Backend.Renderer);
+        DrawOverlays();
         Backend.EndDraw();
     }
 
-    /// <summary>Steps frames until quit, window close or the time limit; then runs the quitting hooks.</summary>
+    private void DrawOverlays()
+    {
+        // A reused copy: an overlay may add or remove overlays while drawing, and frames stay allocation-free.
+        var count = _overlays.Count;
+        if (_overlayPass.Length < count) _overlayPass = new Action<IRenderer>[count];
+        _overlays.CopyTo(_overlayPass);
+        for (var i = 0; i < count; i++)
+        {
+            try
+            {
+                _overlayPass[i](Backend.Renderer);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Overlay failed: {e}");
+            }
+        }
+        Array.Clear(_overlayPass, 0, count);
+    }
+
+    /// <summary>
+    /// Steps frames until quit, window close or <see cref="ExitAfterSeconds"/> of wall-clock time;
+    /// then runs the quitting hooks.
+    /// </summary>
     public void Run()
     {
+        var clock = Stopwatch.StartNew();
         while (IsRunning)
         {
             Step();
-            if (ExitAfterSeconds is { } limit && Stage.Time.UnscaledElapsed >= limit) break;
+            if (ExitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit) break;
         }
         Shutdown();
     }

@@ -34,7 +34,11 @@ public static class Log
             _file?.WriteLine(line);
         }
         foreach (var listener in Listeners.Values)
-            listener(level, message);
+        {
+            // A broken listener must not turn a log line into a failure of the code that logged.
+            try { listener(level, message); }
+            catch (Exception e) { Console.Error.WriteLine($"Log listener failed: {e.Message}"); }
+        }
     }
 
     /// <summary>Starts appending to <paramref name="path"/>; the folder is created when missing.</summary>

@@ -116,7 +116,9 @@ public sealed class Preferences
 
     private void Load()
     {
-        if (FilePath == null || !File.Exists(FilePath)) return;
+        if (FilePath == null) return;
+        AtomicFile.RemoveLeftovers(FilePath);
+        if (!File.Exists(FilePath)) return;
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(FilePath));
@@ -128,7 +130,8 @@ public sealed class Preferences
                     _values[p.Name] = new Value(Kind.Float, float.Parse(f.GetString()!, CultureInfo.InvariantCulture), null);
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or OverflowException
+                                     or IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
             var keep = FilePath + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             try { File.Copy(FilePath, keep, overwrite: true); } catch (IOException) { }
@@ -145,13 +148,32 @@ public sealed class Preferences
 /// <summary>Writes files so that readers see either the old or the new content, never a mix.</summary>
 public static class AtomicFile
 {
+    private const string TempSuffix = ".tmp";
+
+    /// <summary>Test seam: runs after the temporary file is complete and before it replaces the target.</summary>
+    internal static Action<string>? BeforeReplace;
+
+    /// <summary>Deletes temporary files that an interrupted write of <paramref name="path"/> left behind.</summary>
+    public static void RemoveLeftovers(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        if (!Directory.Exists(dir)) return;
+        foreach (var temp in Directory.EnumerateFiles(dir, Path.GetFileName(full) + ".*" + TempSuffix))
+        {
+            try { File.Delete(temp); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
 
     public static void WriteAllBytes(string path, byte[] bytes)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var temp = full + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        var temp = full + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + TempSuffix;
         try
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -159,6 +181,7 @@ public static class AtomicFile
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
+            BeforeReplace?.Invoke(temp);
             File.Move(temp, full, overwrite: true);
         }
         catch

@@ -59,8 +59,10 @@ public sealed class ResourceCatalog
     {
         if (_entries.TryGetValue(path, out var entry))
         {
-            if (entry.Get() is T found) return found;
-            Log.Error($"Resource \"{path}\" is a {entry.Type.Name}, not a {typeof(T).Name}");
+            var value = entry.Get();
+            if (value is T found) return found;
+            if (value == null) Log.Error($"Resource \"{path}\" ({entry.Type.Name}) could not be loaded");
+            else Log.Error($"Resource \"{path}\" is a {value.GetType().Name}, not a {typeof(T).Name}");
             return null;
         }
         var fromFile = LoadFile<T>(path);

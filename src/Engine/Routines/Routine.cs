@@ -13,6 +13,7 @@ public sealed class Routine
 {
     private readonly Stack<IEnumerator> _stack = new();
     private object? _waitingOn;
+    private long _steppedFrame = -1;
 
     internal Routine(Feature owner, IEnumerator body)
     {
@@ -31,7 +32,10 @@ public sealed class Routine
     internal bool Step(FrameTime time)
     {
         if (IsDone) return false;
+        // At most one step per frame: a routine started during a frame pass resumes on the next frame.
+        if (_steppedFrame == time.FrameCount) return true;
         if (!WaitOver(time)) return true;
+        _steppedFrame = time.FrameCount;
         try
         {
             while (_stack.Count > 0)
@@ -92,31 +96,19 @@ internal sealed class RoutineSet(Feature owner)
         return routine;
     }
 
-    public void Stop(Routine routine)
-    {
-        routine.Stop();
-        _routines.Remove(routine);
-    }
+    /// <summary>Stopped routines leave the list at the end of the next tick, so a tick never loses its place.</summary>
+    public void Stop(Routine routine) => routine.Stop();
 
     public void StopAll()
     {
         foreach (var r in _routines) r.Stop();
-        _routines.Clear();
     }
 
     /// <summary>Resumes each routine once; routines started during this tick wait for the next.</summary>
     public void Tick()
     {
         var count = _routines.Count;
-        for (var i = 0; i < count && i < _routines.Count; i++)
-        {
-            var r = _routines[i];
-            if (!r.Step(owner.Time))
-            {
-                _routines.RemoveAt(i);
-                i--;
-                count--;
-            }
-        }
+        for (var i = 0; i < count; i++) _routines[i].Step(owner.Time);
+        _routines.RemoveAll(static r => r.IsDone);
     }
 }
