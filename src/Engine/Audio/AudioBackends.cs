@@ -3,5 +3,6 @@ namespace TapTree.Engine.Audio;
 /// <summary>Chooses the sound output for a windowed run; headless runs always use the null backend.</summary>
 public static class AudioBackends
 {
-    public static Func<IAudioBackend> WindowDefault { get; set; } = () => new NullAudioBackend();
+    /// <summary>Raylib's device when there is one, otherwise silence.</summary>
+    public static Func<IAudioBackend> WindowDefault { get; set; } = RaylibAudioBackend.OpenOrNull;
 }

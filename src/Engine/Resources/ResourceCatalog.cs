@@ -37,6 +37,7 @@ public sealed class ResourceCatalog
     public ResourceCatalog()
     {
         RegisterFileLoader<TextAsset>(new[] { ".txt", ".json" }, (path, file) => new TextAsset(path, File.ReadAllText(file)));
+        Audio.AudioFiles.RegisterLoader(this);
     }
 
     public void RegisterTemplate(string path, Func<SceneObject?, SceneObject> build) =>
