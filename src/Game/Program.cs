@@ -1,1 +1,77 @@
-Console.WriteLine("TapTree");
+using TapTree.Engine.Hosting;
+using TapTree.Engine.Platform;
+using TapTree.Engine.Rendering;
+using TapTree.Game.Scenes;
+
+namespace TapTree.Game;
+
+/// <summary>The game executable: reads the command line, sets up the platform, runs the host.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        GameSettings settings;
+        try
+        {
+            settings = GameSettings.Parse(args, Environment.GetEnvironmentVariable);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(GameSettings.Usage);
+            return 2;
+        }
+        if (settings.ShowHelp)
+        {
+            Console.WriteLine(GameSettings.Usage);
+            return 0;
+        }
+        return Run(settings);
+    }
+
+    /// <summary>Runs the game with <paramref name="settings"/> until it quits; the exit code.</summary>
+    public static int Run(GameSettings settings)
+    {
+        GameSettings.Current = settings;
+        StartPlatform(settings);
+        try
+        {
+            IHostBackend backend;
+            try
+            {
+                backend = settings.Headless ? new HeadlessBackend() : new WindowBackend();
+            }
+            catch (InvalidOperationException e)
+            {
+                Log.Error(e.Message);
+                return 1;
+            }
+            using var host = new Host(backend) { ExitAfterSeconds = settings.ExitAfterSeconds };
+            if (settings.ScreenshotPath != null)
+            {
+                if (settings.Headless) Log.Warning("--screenshot needs a window; ignored with --headless");
+                else host.ScreenshotPath = settings.ScreenshotPath;
+            }
+            ImageCodec.RegisterLoader(host.Stage.Resources);
+            GameScenes.Register(host.Stage);
+            host.Stage.LoadScene(GameScenes.First);
+            host.Run();
+            Log.Info("TapTree stopped");
+            return 0;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    private static void StartPlatform(GameSettings settings)
+    {
+        Directory.CreateDirectory(settings.DataDir);
+        AppInfo.PersistentDataPath = settings.DataDir;
+        if (settings.Headless) AppInfo.Platform = RuntimePlatform.Headless;
+        Log.OpenFile(settings.LogPath);
+        Preferences.Shared = new Preferences(settings.PreferencesPath);
+        Log.Info($"TapTree {AppInfo.Version} starting: {settings}");
+    }
+}

@@ -38,6 +38,19 @@ public interface IRenderer
 
     void Line(Vector2 from, Vector2 to, float thickness, Rgba color);
 
+    /// <summary>
+    /// Triangles as vertex triples, each vertex with its own colour (blended across the triangle),
+    /// or one colour for all when <paramref name="colors"/> has a single entry.
+    /// </summary>
+    void FillTriangles(ReadOnlySpan<Vector2> vertices, ReadOnlySpan<Rgba> colors)
+    {
+        for (var i = 0; i + 2 < vertices.Length; i += 3)
+            FillTriangle(vertices[i], vertices[i + 1], vertices[i + 2], colors[colors.Length == 1 ? 0 : i]);
+    }
+
+    /// <summary>Triangles of a texture; <paramref name="uvs"/> are in 0..1 of the texture, one per vertex.</summary>
+    void DrawTexturedTriangles(Texture texture, ReadOnlySpan<Vector2> vertices, ReadOnlySpan<Vector2> uvs, Rgba tint) { }
+
     void DrawTexture(Texture texture, RectF source, RectF destination, Rgba tint);
 
     /// <summary>Draws one line of text with its top-left corner at <paramref name="position"/>.</summary>

@@ -40,6 +40,8 @@ public sealed class NullRenderer : IRenderer
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Rgba color) => DrawCalls++;
     public void FillPolygon(ReadOnlySpan<Vector2> points, Rgba color) => DrawCalls++;
     public void Line(Vector2 from, Vector2 to, float thickness, Rgba color) => DrawCalls++;
+    public void FillTriangles(ReadOnlySpan<Vector2> vertices, ReadOnlySpan<Rgba> colors) => DrawCalls++;
+    public void DrawTexturedTriangles(Texture texture, ReadOnlySpan<Vector2> vertices, ReadOnlySpan<Vector2> uvs, Rgba tint) => DrawCalls++;
     public void DrawTexture(Texture texture, RectF source, RectF destination, Rgba tint) => DrawCalls++;
 
     public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Rgba color, FontStyle style = FontStyle.Regular) =>

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Raylib_cs;
+using TapTree.Engine.Audio;
+using TapTree.Engine.Platform;
+using TapTree.Engine.Rendering;
+
+namespace TapTree.Engine.Hosting;
+
+/// <summary>
+/// A resizable desktop window over Raylib: the reference canvas letterboxed into it, mouse and
+/// keyboard input, the clipboard, screenshots. Every call stays on the thread that created it.
+/// </summary>
+public sealed unsafe class WindowBackend : IHostBackend
+{
+    private static readonly Rgba BarColor = Rgba.Hex("#1B2735");
+    private readonly RaylibRenderer _renderer;
+    private readonly int _thread = Environment.CurrentManagedThreadId;
+    private readonly WindowInput _input = new();
+    private Image? _lastFrame;
+    private bool _everFocused;
+    private bool _disposed;
+
+    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display.</summary>
+    public WindowBackend(WindowOptions? options = null)
+    {
+        options ??= new WindowOptions();
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("No display to open a window on (DISPLAY is not set); use --headless or xvfb-run");
+        RaylibSetup.QuietLogs();
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL)");
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.TargetFps);
+        _renderer = new RaylibRenderer();
+        Audio = AudioBackends.WindowDefault();
+        Log.Info($"Window {options.Width}x{options.Height} \"{options.Title}\" opened");
+    }
+
+    public IRenderer Renderer => _renderer;
+
+    /// <summary>The renderer with its Raylib-specific facts (font files).</summary>
+    public RaylibRenderer RaylibRenderer => _renderer;
+
+    public IAudioBackend Audio { get; }
+
+    public Vector2 WindowSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>
+    /// Minimised, or focus went elsewhere after the window once had it (a display without a window
+    /// manager never hands out focus, and that is not the player leaving).
+    /// </summary>
+    public bool IsPaused
+    {
+        get
+        {
+            var focused = Raylib.IsWindowFocused();
+            _everFocused |= focused;
+            return Raylib.IsWindowMinimized() || (_everFocused && !focused);
+        }
+    }
+
+    public string ClipboardText
+    {
+        get => Raylib.GetClipboardText_() ?? "";
+        set => Raylib.SetClipboardText(value);
+    }
+
+    public void PollInput(InputState input, Func<Vector2, Vector2> toReference)
+    {
+        CheckThread();
+        _input.Poll(input, toReference);
+    }
+
+    public void BeginDraw(Viewport viewport)
+    {
+        CheckThread();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RaylibRenderer.ToRaylib(BarColor));
+        _renderer.Begin(viewport);
+    }
+
+    public void EndDraw()
+    {
+        _renderer.End();
+        // The back buffer is undefined after the swap, so a frame that may be the last is kept now.
+        if (Host.Current?.ScreenshotPath != null) KeepFrame();
+        Raylib.EndDrawing();
+    }
+
+    public float? MeasureDelta() => Raylib.GetFrameTime();
+
+    public bool SaveScreenshot(string path)
+    {
+        CheckThread();
+        var image = _lastFrame ?? Raylib.LoadImageFromScreen();
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var ok = Raylib.ExportImage(image, full);
+        if (_lastFrame == null) Raylib.UnloadImage(image);
+        if (!ok) Log.Error($"Screenshot {full} could not be written");
+        return ok;
+    }
+
+    private void KeepFrame()
+    {
+        if (_lastFrame is { } old) Raylib.UnloadImage(old);
+        _lastFrame = Raylib.LoadImageFromScreen();
+    }
+
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != _thread)
+            throw new InvalidOperationException("The window is driven from the thread that opened it only");
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_lastFrame is { } frame) Raylib.UnloadImage(frame);
+        _lastFrame = null;
+        Audio.Dispose();
+        _renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,121 @@
+using System.Globalization;
+using TapTree.Engine.Platform;
+
+namespace TapTree.Game;
+
+/// <summary>
+/// What the game was started with. The command line wins; the pass-through settings may also come
+/// from the environment (TAPTREE_API_HOST, TAPTREE_APP_KEY, TAPTREE_APP_SECRET, TAPTREE_REFERRER),
+/// which keeps the secret out of the process list.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string Usage =
+        "Usage: TapTree [--headless] [--data-dir DIR] [--exit-after SECONDS] [--screenshot FILE]\n" +
+        "               [--api-host URL] [--app-key KEY] [--app-secret SECRET] [--referrer TEXT]";
+
+    /// <summary>The settings of this run; read by the screens and the back-end client.</summary>
+    public static GameSettings Current { get; set; } = new();
+
+    /// <summary>No window, no sound: the null renderer, stepped as fast as it goes.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>The persistent data folder, preference store and log included.</summary>
+    public string DataDir { get; init; } = AppInfo.PersistentDataPath;
+
+    /// <summary>Stop after this many seconds; null runs until the window closes.</summary>
+    public double? ExitAfterSeconds { get; init; }
+
+    /// <summary>PNG written just before exit (windowed runs only).</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Base address of the back end; null lets the game choose (the embedded one).</summary>
+    public string? ApiHost { get; init; }
+
+    public string? AppKey { get; init; }
+
+    public string? AppSecret { get; init; }
+
+    /// <summary>The install referrer the store stand-in reports; null when there is none.</summary>
+    public string? Referrer { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    public string PreferencesPath => Path.Combine(DataDir, "preferences.json");
+
+    public string LogPath => Path.Combine(DataDir, "TapTree.log");
+
+    /// <summary>Reads the command line; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
+    public static GameSettings Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
+    {
+        environment ??= _ => null;
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        var flags = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            var eq = arg.IndexOf('=');
+            var name = eq > 0 ? arg[..eq] : arg;
+            switch (name)
+            {
+                case "--headless":
+                case "--help":
+                case "-h":
+                    if (eq > 0) throw new ArgumentException($"{name} takes no value");
+                    flags.Add(name);
+                    break;
+                case "--data-dir":
+                case "--exit-after":
+                case "--screenshot":
+                case "--api-host":
+                case "--app-key":
+                case "--app-secret":
+                case "--referrer":
+                    if (eq > 0) values[name] = arg[(eq + 1)..];
+                    else if (i + 1 < args.Count) values[name] = args[++i];
+                    else throw new ArgumentException($"{name} needs a value");
+                    break;
+                default:
+                    throw new ArgumentException($"Unknown option: {arg}");
+            }
+        }
+        string? Setting(string option, string variable) =>
+            values.TryGetValue(option, out var v) ? v : NullIfEmpty(environment(variable));
+        return new GameSettings
+        {
+            Headless = flags.Contains("--headless"),
+            ShowHelp = flags.Contains("--help") || flags.Contains("-h"),
+            DataDir = values.TryGetValue("--data-dir", out var dir) ? RequirePath(dir, "--data-dir") : AppInfo.PersistentDataPath,
+            ExitAfterSeconds = values.TryGetValue("--exit-after", out var seconds) ? ParseSeconds(seconds) : null,
+            ScreenshotPath = values.TryGetValue("--screenshot", out var shot) ? RequirePath(shot, "--screenshot") : null,
+            ApiHost = ParseHost(Setting("--api-host", "TAPTREE_API_HOST")),
+            AppKey = Setting("--app-key", "TAPTREE_APP_KEY"),
+            AppSecret = Setting("--app-secret", "TAPTREE_APP_SECRET"),
+            Referrer = Setting("--referrer", "TAPTREE_REFERRER"),
+        };
+    }
+
+    private static string? NullIfEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
+
+    private static string RequirePath(string value, string option) =>
+        string.IsNullOrWhiteSpace(value) ? throw new ArgumentException($"{option} needs a path") : Path.GetFullPath(value);
+
+    private static double ParseSeconds(string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && double.IsFinite(s)
+            ? s
+            : throw new ArgumentException($"--exit-after needs a number of seconds, not \"{text}\"");
+
+    private static string? ParseHost(string? url)
+    {
+        if (url == null) return null;
+        return Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? url
+            : throw new ArgumentException($"--api-host needs an http or https address, not \"{url}\"");
+    }
+
+    /// <summary>The settings as a log line, with the secret left out.</summary>
+    public override string ToString() =>
+        $"headless={Headless} data-dir={DataDir} exit-after={ExitAfterSeconds?.ToString(CultureInfo.InvariantCulture) ?? "-"} " +
+        $"screenshot={ScreenshotPath ?? "-"} api-host={ApiHost ?? "-"} app-key={(AppKey == null ? "-" : "set")} " +
+        $"app-secret={(AppSecret == null ? "-" : "set")} referrer={Referrer ?? "-"}";
+}
