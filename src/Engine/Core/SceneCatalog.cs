@@ -33,7 +33,7 @@ public sealed class SceneCatalog
 }
 
 /// <summary>An asynchronous scene load in flight.</summary>
-public sealed class SceneLoad
+public sealed class SceneLoad : Routines.IWaitable
 {
     internal SceneLoad(string name) => Name = name;
 

@@ -7,7 +7,8 @@ namespace TapTree.Engine.Routines;
 /// <summary>
 /// A routine resumed by its owner's stage once per frame. It may yield:
 /// null (the next frame), a <see cref="Wait"/> (seconds, a condition, frames), a <see cref="Task"/>,
-/// another <see cref="IEnumerator"/> (run as a nested routine) or another <see cref="Routine"/>.
+/// another <see cref="IEnumerator"/> (run as a nested routine), another <see cref="Routine"/> or an
+/// <see cref="IWaitable"/> (a web call, a scene load). Anything else waits one frame.
 /// </summary>
 public sealed class Routine
 {
@@ -76,6 +77,8 @@ public sealed class Routine
             case Task t when !t.IsCompleted:
                 return false;
             case Routine r when !r.IsDone:
+                return false;
+            case IWaitable w when !w.IsDone:
                 return false;
         }
         _waitingOn = null;

@@ -115,6 +115,24 @@ public class SceneLoadTests : IDisposable
         Assert.True(keeper.GetFeature<Recorder>()!.IsActive);
     }
 
+    [Fact]
+    public void ARoutineCanYieldALoadInFlight()
+    {
+        var driver = new SceneObject("Driver", Stage).Record(_j, "driver");
+        driver.Owner.KeepAcrossScenes();
+        var after = -1f;
+        System.Collections.IEnumerator Body()
+        {
+            var load = Stage.LoadSceneAsync("Main");
+            yield return load;
+            after = load.Progress;
+        }
+        driver.StartRoutine(Body());
+        for (var i = 0; i < 10 && after < 0; i++) _host.Step(0.01f);
+        Assert.Equal(1f, after);
+        Assert.Equal("Main", Stage.ActiveScene.Name);
+    }
+
     [Theory]
     [InlineData("Nowhere", "is not registered")]
     [InlineData("Broken", "bad scene")]
