@@ -139,7 +139,7 @@ public sealed class WebCall : IWaitable, IDisposable
             using var response = await WebClients.Calls.SendAsync(request, HttpCompletionOption.ResponseContentRead, both.Token)
                 .ConfigureAwait(false);
             var bytes = await response.Content.ReadAsByteArrayAsync(both.Token).ConfigureAwait(false);
-            return Result.From(response, bytes, _decodeImage);
+            return Result.From(response, bytes, _decodeImage ? uri.Segments[^1] : null);
         }
         catch (OperationCanceledException) when (abort.IsCancellationRequested)
         {
@@ -198,7 +198,7 @@ public sealed class WebCall : IWaitable, IDisposable
         public static Result Failed(WebCallOutcome outcome, string error) =>
             new(outcome, 0, error, [], Encoding.UTF8, null, new Dictionary<string, string>());
 
-        public static Result From(HttpResponseMessage response, byte[] bytes, bool decodeImage)
+        public static Result From(HttpResponseMessage response, byte[] bytes, string? imageName)
         {
             var status = (long)response.StatusCode;
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -207,8 +207,8 @@ public sealed class WebCall : IWaitable, IDisposable
             var encoding = CharsetOf(response);
             if (status >= 400)
                 return new(WebCallOutcome.ProtocolError, status, WebClients.StatusLine(response), bytes, encoding, null, headers);
-            if (!decodeImage) return new(WebCallOutcome.Success, status, null, bytes, encoding, null, headers);
-            var texture = ImageDecoding.TryDecode(bytes, out var why);
+            if (imageName == null) return new(WebCallOutcome.Success, status, null, bytes, encoding, null, headers);
+            var texture = ImageDecoding.TryDecode(bytes, imageName, out var why);
             return texture != null
                 ? new(WebCallOutcome.Success, status, null, bytes, encoding, texture, headers)
                 : new(WebCallOutcome.DecodeError, status, why, bytes, encoding, null, headers);

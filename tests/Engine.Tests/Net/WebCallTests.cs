@@ -84,6 +84,40 @@ public sealed class WebCallTests : IClassFixture<LoopbackServer>, IDisposable
     }
 
     [Fact]
+    public void AnImageCallDecodesThePictureIntoATexture()
+    {
+        var pixels = new byte[3 * 2 * 4];
+        for (var i = 0; i < pixels.Length; i++) pixels[i] = (byte)(i * 10);
+        var file = Path.Combine(Path.GetTempPath(), $"taptree-web-{Guid.NewGuid():N}.png");
+        Assert.True(TapTree.Engine.Rendering.ImageCodec.SavePng(new TapTree.Engine.Rendering.Texture(3, 2, pixels), file));
+        _server.Served["/bytes/pic.png"] = File.ReadAllBytes(file);
+        File.Delete(file);
+
+        var call = Run(WebCall.GetImage(_server.Url("/bytes/pic.png")));
+        Assert.True(call.Succeeded, call.Error);
+        Assert.NotNull(call.Texture);
+        Assert.Equal((3, 2), (call.Texture!.Width, call.Texture.Height));
+        Assert.Equal(pixels, call.Texture.Pixels);
+        Assert.Equal("pic.png", call.Texture.Name);
+    }
+
+    [Fact]
+    public void AnImageCallWithoutAPictureEndsWithoutATexture()
+    {
+        _server.Served["/bytes/not-an-image"] = "<html>nope</html>"u8.ToArray();
+        var broken = Run(WebCall.GetImage(_server.Url("/bytes/not-an-image")));
+        Assert.Equal(WebCallOutcome.DecodeError, broken.Outcome);
+        Assert.Equal(200, broken.StatusCode);
+        Assert.Null(broken.Texture);
+        Assert.Contains("not a decodable image", broken.Error);
+
+        var missing = Run(WebCall.GetImage(_server.Url("/status/404")));
+        Assert.Equal(WebCallOutcome.ProtocolError, missing.Outcome);
+        Assert.Null(missing.Texture);
+        Assert.Null(WebCall.Get(_server.Url("/text")).Texture);
+    }
+
+    [Fact]
     public void ATimeLimitEndsASlowCallAsAConnectionError()
     {
         var call = WebCall.Get(_server.Url("/slow"));
