@@ -1,1 +1,4 @@
-var app = Microsoft.AspNetCore.Builder.WebApplication.CreateBuilder(args).Build(); app.Run();
+using TapTree.Server;
+
+var app = await ServerHost.CreateAsync(args);
+await app.RunAsync();

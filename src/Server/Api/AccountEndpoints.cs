@@ -1,0 +1,73 @@
+using System.Globalization;
+using TapTree.Server.Domain;
+using TapTree.Server.Protocol;
+using TapTree.Wire;
+
+namespace TapTree.Server.Api;
+
+/// <summary>Time, registration, login, the player's values and the install source.</summary>
+internal static class AccountEndpoints
+{
+    public static Task<string> Time(ApiContext c) =>
+        Task.FromResult(Replies.Ok(new ReqTime { timestamp = c.Now.ToString(CultureInfo.InvariantCulture) }));
+
+    public static async Task<string> Register(ApiContext c)
+    {
+        var deviceId = c.OptionalText("uniqueId", 128);
+        var player = await c.Services.Accounts.RegisterAsync(c.App.Id, string.IsNullOrEmpty(deviceId) ? null : deviceId, c.Now);
+        return Replies.Ok(new ReqRegister { userId = player.UserId });
+    }
+
+    public static async Task<string> Login(ApiContext c)
+    {
+        var player = await c.Services.Accounts.LoginAsync(c.RequirePlayer(), c.Now);
+        return Replies.Ok(new ReqLogin
+        {
+            userId = player.UserId,
+            inBlackList = player.Flags.InBlackList,
+            isBlock = player.Flags.IsBlock,
+            isWarn = player.Flags.IsWarn,
+            hasFilledInviteCode = player.FromInviteCode is not null,
+            isCloseGlobalDraw = player.Flags.IsCloseGlobalDraw,
+            forceVersion = c.App.ForceVersion,
+            updateUrl = c.App.UpdateUrl,
+        });
+    }
+
+    public static Task<string> Change(ApiContext c)
+    {
+        var player = c.RequirePlayer();
+        var key = c.DataKey("dataKey");
+        var amount = c.Amount("value");
+        var source = c.Text("source", 128);
+        var sign = c.Text("type", 16) switch
+        {
+            "increase" => 1,
+            "decrease" => -1,
+            _ => throw Refusal.Parameter("type 必须是 increase 或 decrease", "The field \"type\" must be \"increase\" or \"decrease\"."),
+        };
+        return c.OnceAsync(async session =>
+        {
+            await Ledger.ChangeAsync(session, c.App, player, key.Key, sign * amount, source, c.Now);
+            return Replies.Ok(new ReqSync());
+        });
+    }
+
+    public static async Task<string> Query(ApiContext c)
+    {
+        var key = c.DataKey("dataKey");
+        var balance = await c.Services.Ledger.BalanceAsync(c.RequirePlayer().Id, key.Key);
+        return Replies.Ok(new QueryReply { value = Amounts.FromMicros(balance) });
+    }
+
+    public static Task<string> SourceChannel(ApiContext c)
+    {
+        var player = c.RequirePlayer();
+        var channel = c.Text("uniqueKey", 2048);
+        return c.OnceAsync(async session =>
+        {
+            await Accounts.ReportSourceAsync(session, player, channel, c.Now);
+            return Replies.Ok(new ReqSourceChannel());
+        });
+    }
+}

@@ -1,0 +1,77 @@
+using TapTree.Server.Domain;
+using TapTree.Server.Protocol;
+using TapTree.Wire;
+
+namespace TapTree.Server.Api;
+
+/// <summary>The catalogue, the countries, withdraws, invitations and the invitation profile.</summary>
+internal static class CashOutEndpoints
+{
+    public static async Task<string> Products(ApiContext c)
+    {
+        c.RequirePlayer();
+        var key = c.DataKey("dataKey");
+        var products = await c.Services.Catalogue.ProductsAsync(c.App.Id, key.Key);
+        var list = products.Select(p => new Product
+        {
+            id = (int)p.Id, name = p.Name, appWithdrawChannelId = (ProductType)p.Channel, img = c.Absolute(p.Img), cost = (int)p.Cost,
+            appDataParamName = key.Name, appDataParamImg = c.Absolute(key.Img),
+        }).ToList();
+        return Replies.Ok(new ReqProducts { list = list, total = list.Count });
+    }
+
+    public static async Task<string> Countries(ApiContext c)
+    {
+        c.RequirePlayer();
+        var countries = await c.Services.Catalogue.CountriesAsync(c.App.Id);
+        var list = countries.Select(k => new Countrie
+        {
+            id = (int)k.Id, name = k.Name, abbr = k.Abbr, img = c.Absolute(k.Img), weigh = (int)k.Weigh,
+            createdAt = ServerTime.Text(k.CreatedAt), updatedAt = ServerTime.Text(k.UpdatedAt),
+        }).ToList();
+        return Replies.Ok(new ReqCountries { list = list, total = list.Count });
+    }
+
+    public static Task<string> Withdraw(ApiContext c)
+    {
+        var player = c.RequirePlayer();
+        var productId = c.Integer("productId");
+        var countryId = c.Integer("countryId");
+        var phone = c.Text("phone", 64).Trim();
+        var email = c.Text("email", 254).Trim();
+        if (phone.Length == 0 && email.Length == 0)
+            throw Refusal.Parameter("请填写电话或邮箱", "A phone number or an e-mail address is needed for the payout.");
+        if (email.Length > 0 && !email.Contains('@')) throw Refusal.Parameter("邮箱格式不正确", "The e-mail address is not valid.");
+        return c.OnceAsync(async session =>
+        {
+            await Payouts.WithdrawAsync(session, c.App, player, productId, countryId, phone, email, c.Now);
+            return Replies.Ok(new ReqWithdraw());
+        });
+    }
+
+    public static Task<string> Invite(ApiContext c)
+    {
+        var player = c.RequirePlayer();
+        var code = c.Text("fromInviteCode", 32);
+        return c.OnceAsync(async session =>
+        {
+            await Invitations.InviteAsync(session, c.App, player, code, c.Now);
+            return Replies.Ok(new ReqInvite());
+        });
+    }
+
+    public static Task<string> UserInfo(ApiContext c)
+    {
+        var player = c.RequirePlayer();
+        var key = c.App.FindDataKey(c.App.InviteDataKey);
+        return Task.FromResult(Replies.Ok(new UserInfoReply
+        {
+            id = (int)player.Id, appId = (int)c.App.Id, inviteCode = player.InviteCode, fromInviteCode = player.FromInviteCode ?? "",
+            lastLoginAt = ServerTime.Text(player.LastLoginAt), createdAt = ServerTime.Text(player.CreatedAt), updatedAt = ServerTime.Text(player.UpdatedAt),
+            appName = c.App.Name, inviteAmount = (int)player.InviteCount, inviteReward = (int)(player.InviteReward / Amounts.Scale),
+            appDataParamId = (int)(key?.Id ?? 0), appDataParamImg = key is null ? "" : c.Absolute(key.Img), appDataParamName = key?.Name ?? "",
+            dataKey = c.App.InviteDataKey, inviteUrl = Invitations.InviteUrl(c.App, player, c.PublicBase),
+            inviteRewardAmount = Amounts.FromMicros(c.App.InviteReward), fillInviteRewardAmount = Amounts.FromMicros(c.App.FillInviteReward),
+        }));
+    }
+}

@@ -1,0 +1,94 @@
+using System.Data.Common;
+using TapTree.Server.Storage;
+
+namespace TapTree.Server.Domain;
+
+/// <summary>Players: registration, lookup, login, the install source, and the operators' flags and search.</summary>
+public sealed class Accounts(Database database)
+{
+    internal const string Columns =
+        "id, app_id, user_id, device_id, invite_code, from_invite_code, inviter_id, invite_count, invite_reward, " +
+        "in_black_list, is_block, is_warn, is_close_global_draw, source_channel, created_at, updated_at, last_login_at";
+
+    /// <summary>
+    /// Registers a player. Without a device id every call makes a new player; with one, the player of
+    /// that device is returned if there is one (also when two registrations race).
+    /// </summary>
+    public async Task<PlayerInfo> RegisterAsync(long appId, string? deviceId, long now)
+    {
+        while (true)
+        {
+            var id = await database.WriteAsync(s => s.ScalarAsync<long?>(
+                "INSERT INTO players (app_id, user_id, device_id, invite_code, created_at, updated_at) VALUES (@a, @u, @d, @c, @t, @t) " +
+                "ON CONFLICT DO NOTHING RETURNING id",
+                ("a", appId), ("u", Tokens.UserId()), ("d", deviceId), ("c", Tokens.InviteCode()), ("t", now)));
+            if (id is { } created) return (await GetAsync(created))!;
+            if (deviceId is not null && await FindByDeviceAsync(appId, deviceId) is { } existing) return existing;
+            // Otherwise a generated code collided with another player's: draw again.
+        }
+    }
+
+    public Task<PlayerInfo?> GetAsync(long playerId) =>
+        database.ReadAsync(s => s.QuerySingleAsync($"SELECT {Columns} FROM players WHERE id = @id", Read, ("id", playerId)));
+
+    /// <summary>The player of an app by the id the client sends, or null.</summary>
+    public Task<PlayerInfo?> FindAsync(long appId, string userId) =>
+        database.ReadAsync(s => s.QuerySingleAsync($"SELECT {Columns} FROM players WHERE user_id = @u AND app_id = @a", Read, ("u", userId), ("a", appId)));
+
+    public Task<PlayerInfo?> FindByDeviceAsync(long appId, string deviceId) =>
+        database.ReadAsync(s => s.QuerySingleAsync($"SELECT {Columns} FROM players WHERE app_id = @a AND device_id = @d", Read, ("a", appId), ("d", deviceId)));
+
+    public Task<PlayerInfo?> FindByInviteCodeAsync(long appId, string code) =>
+        database.ReadAsync(s => s.QuerySingleAsync($"SELECT {Columns} FROM players WHERE app_id = @a AND invite_code = @c", Read, ("a", appId), ("c", code)));
+
+    /// <summary>Records a login and returns the player as stored.</summary>
+    public async Task<PlayerInfo> LoginAsync(PlayerInfo player, long now)
+    {
+        await database.WriteAsync(s => s.ExecuteAsync("UPDATE players SET last_login_at = @t WHERE id = @id", ("t", now), ("id", player.Id)));
+        return player with { LastLoginAt = now };
+    }
+
+    /// <summary>Records where a player's installation came from; only the first report counts.</summary>
+    public static async Task ReportSourceAsync(DbSession session, PlayerInfo player, string channel, long now)
+    {
+        var first = await session.ExecuteAsync(
+            "UPDATE players SET source_channel = @c, updated_at = @t WHERE id = @id AND source_channel IS NULL",
+            ("c", channel), ("t", now), ("id", player.Id));
+        if (first == 0) return;
+        await session.ExecuteAsync(
+            "INSERT INTO source_channels (app_id, channel, players) VALUES (@a, @c, 1) " +
+            "ON CONFLICT (app_id, channel) DO UPDATE SET players = source_channels.players + 1",
+            ("a", player.AppId), ("c", channel));
+    }
+
+    /// <summary>Players per install source of an app, most first.</summary>
+    public Task<List<(string Channel, long Players)>> SourceChannelsAsync(long appId) => database.ReadAsync(s => s.QueryAsync(
+        "SELECT channel, players FROM source_channels WHERE app_id = @a ORDER BY players DESC, channel",
+        r => (r.GetString(0), r.Long(1)), ("a", appId)));
+
+    /// <summary>Sets a player's flags; false when there is no such player.</summary>
+    public async Task<bool> SetFlagsAsync(long playerId, PlayerFlags flags, long now) => await database.WriteAsync(s => s.ExecuteAsync(
+        "UPDATE players SET in_black_list = @b, is_block = @k, is_warn = @w, is_close_global_draw = @g, updated_at = @t WHERE id = @id",
+        ("b", Bit(flags.InBlackList)), ("k", Bit(flags.IsBlock)), ("w", Bit(flags.IsWarn)), ("g", Bit(flags.IsCloseGlobalDraw)),
+        ("t", now), ("id", playerId))) == 1;
+
+    /// <summary>
+    /// Finds players of an app for operators: an empty text lists the newest; otherwise the text is
+    /// matched exactly against the numeric id, the user id, the invitation code and the device id.
+    /// </summary>
+    public Task<List<PlayerInfo>> SearchAsync(long appId, string? text, int skip, int take)
+    {
+        var query = text?.Trim() ?? "";
+        var filter = query.Length == 0 ? "" : "AND (id = @n OR user_id = @q OR invite_code = @q OR device_id = @q) ";
+        return database.ReadAsync(s => s.QueryAsync(
+            $"SELECT {Columns} FROM players WHERE app_id = @a {filter}ORDER BY id DESC LIMIT @take OFFSET @skip",
+            Read, ("a", appId), ("n", long.TryParse(query, out var n) ? n : -1), ("q", query),
+            ("take", (long)Math.Clamp(take, 1, 500)), ("skip", (long)Math.Max(0, skip))));
+    }
+
+    internal static PlayerInfo Read(DbDataReader r) => new(
+        r.Long(0), r.Long(1), r.GetString(2), r.TextOrNull(3), r.GetString(4), r.TextOrNull(5), r.LongOrNull(6), r.Long(7), r.Long(8),
+        new PlayerFlags(r.Flag(9), r.Flag(10), r.Flag(11), r.Flag(12)), r.TextOrNull(13), r.Long(14), r.Long(15), r.LongOrNull(16));
+
+    private static long Bit(bool value) => value ? 1 : 0;
+}

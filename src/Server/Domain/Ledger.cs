@@ -1,0 +1,87 @@
+using TapTree.Server.Storage;
+using TapTree.Wire;
+
+namespace TapTree.Server.Domain;
+
+/// <summary>
+/// Server-side values as a ledger. Every change writes an entry and moves the balance in the same
+/// transaction; the balance never goes below zero and always equals the sum of its entries.
+/// </summary>
+public sealed class Ledger(Database database)
+{
+    /// <summary>
+    /// A change asked for by the client, with the rules against cheating: blocked players change
+    /// nothing, black-listed players and those with the cash draw off gain nothing, and increases are
+    /// capped per change, per data key per day and per source per day.
+    /// </summary>
+    public static async Task ChangeAsync(DbSession session, AppInfo app, PlayerInfo player, string dataKey, long amount, string source, long now)
+    {
+        if (player.Flags.IsBlock) throw new Refusal(ReqCode.NoPermission);
+        if (amount == 0) return;
+        if (amount < 0)
+        {
+            await DebitAsync(session, player.Id, dataKey, -amount, source, now);
+            return;
+        }
+        if (player.Flags.IsCloseGlobalDraw || player.Flags.InBlackList) throw new Refusal(ReqCode.NoPermission);
+        if (amount > app.Limits.MaxChange
+            || !await DailyLimits.TryAddAsync(session, player.Id, "key:" + dataKey, now, amount, app.Limits.DailyKeyCap)
+            || !await DailyLimits.TryAddAsync(session, player.Id, "source:" + dataKey + ":" + source, now, amount, app.Limits.DailySourceCap))
+            throw new Refusal(ReqCode.ExceedsDailyLimit);
+        await CreditAsync(session, player.Id, dataKey, amount, source, now);
+    }
+
+    /// <summary>Adds to a balance without the client rules (rewards and refunds the server grants).</summary>
+    public static async Task<long> CreditAsync(DbSession session, long playerId, string dataKey, long amount, string source, long now)
+    {
+        var balance = await session.ScalarAsync<long>(
+            "INSERT INTO balances (player_id, data_key, amount) VALUES (@p, @k, @a) " +
+            "ON CONFLICT (player_id, data_key) DO UPDATE SET amount = balances.amount + excluded.amount RETURNING amount",
+            ("p", playerId), ("k", dataKey), ("a", amount));
+        await AppendAsync(session, playerId, dataKey, amount, source, now);
+        return balance;
+    }
+
+    /// <summary>Takes from a balance; refuses with <see cref="ReqCode.InsufficientBalance"/> rather than go below zero.</summary>
+    public static async Task<long> DebitAsync(DbSession session, long playerId, string dataKey, long amount, string source, long now)
+    {
+        var balance = await session.ScalarAsync<long?>(
+            "UPDATE balances SET amount = amount - @a WHERE player_id = @p AND data_key = @k AND amount >= @a RETURNING amount",
+            ("p", playerId), ("k", dataKey), ("a", amount));
+        if (balance is null) throw new Refusal(ReqCode.InsufficientBalance);
+        await AppendAsync(session, playerId, dataKey, -amount, source, now);
+        return balance.Value;
+    }
+
+    /// <summary>The current balance of a player's value, 0 when it was never changed.</summary>
+    public Task<long> BalanceAsync(long playerId, string dataKey) => database.ReadAsync(async s =>
+        await s.ScalarAsync<long?>("SELECT amount FROM balances WHERE player_id = @p AND data_key = @k", ("p", playerId), ("k", dataKey)) ?? 0);
+
+    /// <summary>All balances of a player.</summary>
+    public Task<List<(string DataKey, long Amount)>> BalancesAsync(long playerId) => database.ReadAsync(s => s.QueryAsync(
+        "SELECT data_key, amount FROM balances WHERE player_id = @p ORDER BY data_key", r => (r.GetString(0), r.Long(1)), ("p", playerId)));
+
+    /// <summary>The sum of a value's ledger entries, which always equals its balance.</summary>
+    public Task<long> LedgerSumAsync(long playerId, string dataKey) => database.ReadAsync(async s =>
+        await s.ScalarAsync<long?>("SELECT SUM(amount) FROM ledger WHERE player_id = @p AND data_key = @k", ("p", playerId), ("k", dataKey)) ?? 0);
+
+    /// <summary>A player's entries, newest first; all keys when <paramref name="dataKey"/> is null.</summary>
+    public Task<List<LedgerEntry>> EntriesAsync(long playerId, string? dataKey, int skip, int take) => database.ReadAsync(s => s.QueryAsync(
+        "SELECT id, player_id, data_key, amount, source, created_at FROM ledger WHERE player_id = @p AND (@k = '' OR data_key = @k) " +
+        "ORDER BY id DESC LIMIT @take OFFSET @skip",
+        r => new LedgerEntry(r.Long(0), r.Long(1), r.GetString(2), r.Long(3), r.GetString(4), r.Long(5)),
+        ("p", playerId), ("k", dataKey ?? ""), ("take", (long)Math.Clamp(take, 1, 1000)), ("skip", (long)Math.Max(0, skip))));
+
+    /// <summary>
+    /// An operator's correction: credits or debits (never below zero) with the source
+    /// "operator:" + note. Throws <see cref="Refusal"/> with InsufficientBalance for a debit beyond the balance.
+    /// </summary>
+    public Task<long> AdjustAsync(long playerId, string dataKey, long amount, string note, long now) => database.WriteAsync(s =>
+        amount >= 0
+            ? CreditAsync(s, playerId, dataKey, amount, "operator:" + note, now)
+            : DebitAsync(s, playerId, dataKey, -amount, "operator:" + note, now));
+
+    private static Task AppendAsync(DbSession session, long playerId, string dataKey, long amount, string source, long now) => session.ExecuteAsync(
+        "INSERT INTO ledger (player_id, data_key, amount, source, created_at) VALUES (@p, @k, @a, @s, @t)",
+        ("p", playerId), ("k", dataKey), ("a", amount), ("s", source), ("t", now));
+}

@@ -1,0 +1,42 @@
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using TapTree.Server.Domain;
+
+namespace TapTree.Server;
+
+/// <summary>
+/// Drops bookkeeping that no rule needs any more: replay records past the time window (a signature
+/// older than the window is refused by its time stamp anyway), finished rate windows and old daily totals.
+/// Any instance may run it; the deletes are idempotent.
+/// </summary>
+internal sealed class Housekeeping(ServerServices services, ILogger<Housekeeping> log) : BackgroundService
+{
+    private static readonly TimeSpan Every = TimeSpan.FromMinutes(1);
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        using var timer = new PeriodicTimer(Every);
+        while (await timer.WaitForNextTickAsync(stoppingToken))
+        {
+            try
+            {
+                await SweepAsync(services);
+            }
+            catch (Exception e)
+            {
+                log.LogWarning(e, "Housekeeping failed; it will run again in a minute");
+            }
+        }
+    }
+
+    internal static Task SweepAsync(ServerServices services)
+    {
+        var now = services.Now();
+        return services.Database.WriteAsync(async s =>
+        {
+            await s.ExecuteAsync("DELETE FROM request_log WHERE created_at < @t", ("t", now - 3 * Protocol.ApiPipeline.WindowSeconds));
+            await s.ExecuteAsync("DELETE FROM rate_counters WHERE window_start < @t", ("t", now - 60));
+            await s.ExecuteAsync("DELETE FROM daily_totals WHERE day_number < @d", ("d", ServerTime.Day(now) - 7));
+        });
+    }
+}

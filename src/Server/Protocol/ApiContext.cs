@@ -1,0 +1,67 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Http;
+using TapTree.Server.Domain;
+using TapTree.Server.Storage;
+using TapTree.Wire;
+
+namespace TapTree.Server.Protocol;
+
+/// <summary>One authenticated request: its app, its player (where the path needs one) and typed access to its fields.</summary>
+internal sealed record ApiContext
+{
+    public required ServerServices Services { get; init; }
+    public required AppInfo App { get; init; }
+    public required PlayerInfo? Player { get; init; }
+    public required RequestFields Fields { get; init; }
+    public required bool FromQuery { get; init; }
+    public required string Path { get; init; }
+    public required long Now { get; init; }
+    public required string PublicBase { get; init; }
+
+    public PlayerInfo RequirePlayer() => Player ?? throw new Refusal(ReqCode.NotLoggedIn);
+
+    /// <summary>A required text field.</summary>
+    public string Text(string name, int maxLength) =>
+        OptionalText(name, maxLength) ?? throw Refusal.Parameter($"缺少字段 {name}", $"The field \"{name}\" is missing.");
+
+    /// <summary>A text field that may be absent.</summary>
+    public string? OptionalText(string name, int maxLength)
+    {
+        if (!Fields.TryGet(name, out var value)) return null;
+        if (value.IsNumber) throw Refusal.Parameter($"字段 {name} 必须是文本", $"The field \"{name}\" must be a text.");
+        if (value.Text.Length > maxLength)
+            throw Refusal.Parameter($"字段 {name} 超过 {maxLength} 个字符", $"The field \"{name}\" is longer than {maxLength} characters.");
+        return value.Text;
+    }
+
+    /// <summary>A required non-negative amount, exact to six decimals, as micro-units.</summary>
+    public long Amount(string name) => Amounts.ParseMicros(NumberText(name))
+        ?? throw Refusal.Parameter($"字段 {name} 必须是 0 到 10^12 之间、最多六位小数的数字",
+            $"The field \"{name}\" must be a number from 0 to 10^12 with at most six decimals.");
+
+    /// <summary>A required 32-bit integer.</summary>
+    public int Integer(string name) => int.TryParse(NumberText(name), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
+        ? value
+        : throw Refusal.Parameter($"字段 {name} 必须是整数", $"The field \"{name}\" must be a whole number.");
+
+    /// <summary>A data key the app knows.</summary>
+    public DataKeyInfo DataKey(string name)
+    {
+        var key = Text(name, 64);
+        return App.FindDataKey(key) ?? throw Refusal.Parameter($"未知的数据键 {key}", $"The data key \"{key}\" is unknown.");
+    }
+
+    /// <summary>Runs a state change once per signature (see <see cref="ReplayGuard"/>).</summary>
+    public Task<string> OnceAsync(Func<DbSession, Task<string>> work) =>
+        ReplayGuard.RunOnceAsync(Services.Database, App.Id, Path, Fields[Signer.SignKey]!, Now, work);
+
+    public string Absolute(string stored) => Assets.Absolute(stored, PublicBase);
+
+    // Numbers travel as JSON numbers; a query has no types, so there its digits count too.
+    private string NumberText(string name)
+    {
+        if (!Fields.TryGet(name, out var value)) throw Refusal.Parameter($"缺少字段 {name}", $"The field \"{name}\" is missing.");
+        if (!value.IsNumber && !FromQuery) throw Refusal.Parameter($"字段 {name} 必须是数字", $"The field \"{name}\" must be a number.");
+        return value.Text;
+    }
+}

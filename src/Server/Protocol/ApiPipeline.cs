@@ -1,0 +1,89 @@
+using System.Globalization;
+using System.Text;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using TapTree.Server.Domain;
+using TapTree.Wire;
+
+namespace TapTree.Server.Protocol;
+
+/// <summary>
+/// What every wire path goes through: read the fields, find the app, check the signature in constant
+/// time, check the time window, find the player, apply the rate limit, run the handler, and answer
+/// with an envelope and HTTP 200 whatever happened.
+/// </summary>
+internal sealed class ApiPipeline(ServerServices services, ServerSettings settings, ILogger<ApiPipeline> log)
+{
+    public const long WindowSeconds = 300;
+
+    public async Task HandleAsync(HttpContext http, ApiRoute route)
+    {
+        string reply;
+        try
+        {
+            reply = await route.Handler(await AuthenticateAsync(http, route));
+        }
+        catch (Refusal refusal)
+        {
+            reply = Replies.Refused(refusal);
+        }
+        catch (Exception e) when (!http.RequestAborted.IsCancellationRequested)
+        {
+            log.LogError(e, "Request to {Path} failed", route.Path);
+            reply = Replies.Refused(ReqCode.ServerError);
+        }
+        await WriteAsync(http, reply);
+    }
+
+    public static Task WriteAsync(HttpContext http, string reply)
+    {
+        http.Response.StatusCode = StatusCodes.Status200OK;
+        http.Response.ContentType = "application/json; charset=utf-8";
+        return http.Response.WriteAsync(reply, Encoding.UTF8);
+    }
+
+    private async Task<ApiContext> AuthenticateAsync(HttpContext http, ApiRoute route)
+    {
+        if (!HttpMethods.Equals(http.Request.Method, route.Method))
+            throw Refusal.Parameter($"此路径只接受 {route.Method}", $"This path takes {route.Method} requests.");
+        var fromQuery = HttpMethods.IsGet(route.Method);
+        var fields = fromQuery ? IncomingRequest.FromQuery(http.Request) : await IncomingRequest.FromBodyAsync(http.Request);
+
+        var appKey = RequiredText(fields, RequestBuilder.AppKey);
+        var timestampText = RequiredText(fields, RequestBuilder.Timestamp, numberAllowed: true);
+        RequiredText(fields, Signer.SignKey);
+        var app = await services.Apps.FindByKeyAsync(appKey) ?? throw new Refusal(ReqCode.SignError);
+        if (!Signer.Verify(fields, app.Secret)) throw new Refusal(ReqCode.SignError);
+
+        if (!long.TryParse(timestampText, NumberStyles.None, CultureInfo.InvariantCulture, out var timestamp))
+            throw Refusal.Parameter("timestamp 必须是整数秒", "The field \"timestamp\" must be whole seconds.");
+        var now = services.Now();
+        if (route.Access != Access.Clock && Math.Abs(now - timestamp) > WindowSeconds) throw new Refusal(ReqCode.RequestTimedOut);
+
+        var context = new ApiContext
+        {
+            Services = services, App = app, Player = null, Fields = fields, FromQuery = fromQuery, Path = route.Path, Now = now,
+            PublicBase = settings.PublicBaseUrl ?? $"{http.Request.Scheme}://{http.Request.Host}",
+        };
+        if (route.Access is not (Access.Player or Access.Login)) return context;
+
+        var player = await FindPlayerAsync(context, route.Access) ?? throw new Refusal(ReqCode.NotLoggedIn);
+        if (!await RateLimiter.AllowAsync(services.Database, player.Id, now, app.Limits.RequestsPerSecond)) throw new Refusal(ReqCode.RequestTooFast);
+        return context with { Player = player };
+    }
+
+    private async Task<PlayerInfo?> FindPlayerAsync(ApiContext context, Access access)
+    {
+        var userId = context.OptionalText(RequestBuilder.UserId, 64);
+        if (!string.IsNullOrEmpty(userId)) return await services.Accounts.FindAsync(context.App.Id, userId);
+        var deviceId = access == Access.Login ? context.OptionalText("uniqueId", 128) : null;
+        return string.IsNullOrEmpty(deviceId) ? null : await services.Accounts.FindByDeviceAsync(context.App.Id, deviceId);
+    }
+
+    private static string RequiredText(RequestFields fields, string name, bool numberAllowed = false)
+    {
+        if (!fields.TryGet(name, out var value)) throw Refusal.Parameter($"缺少字段 {name}", $"The field \"{name}\" is missing.");
+        if (value.IsNumber && !numberAllowed) throw Refusal.Parameter($"字段 {name} 必须是文本", $"The field \"{name}\" must be a text.");
+        return value.Text;
+    }
+}

@@ -1,0 +1,103 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using TapTree.Server.Api;
+using TapTree.Server.Domain.Seeding;
+using TapTree.Server.Protocol;
+using TapTree.Server.Storage;
+
+namespace TapTree.Server;
+
+/// <summary>
+/// Builds the server: configuration by .NET conventions (command line, environment, appsettings.json),
+/// Kestrel (its standard settings give HTTPS), the database with migrations applied and defaults
+/// seeded, and the wire paths.
+/// </summary>
+public static class ServerHost
+{
+    public const string CredentialsFile = "app-credentials.json";
+
+    /// <summary>Builds a ready server: the database is migrated and seeded; start it with RunAsync or StartAsync.</summary>
+    public static async Task<WebApplication> CreateAsync(string[] args, Action<WebApplicationBuilder>? configure = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        configure?.Invoke(builder);
+        var settings = ServerSettings.From(builder.Configuration);
+        Directory.CreateDirectory(settings.DataDir);
+
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            // Room for an over-long query, so that it gets a ParameterError envelope rather than a bare 414.
+            kestrel.Limits.MaxRequestLineSize = 2 * IncomingRequest.MaxSize;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 3 * IncomingRequest.MaxSize;
+        });
+        var database = Database.Open(settings.Provider, settings.ConnectionString);
+        var services = new ServerServices(database, TimeProvider.System);
+        var credentials = await PrepareDatabaseAsync(settings, services);
+        builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton(database);
+        builder.Services.AddSingleton(services);
+        builder.Services.AddSingleton(credentials);
+        builder.Services.AddSingleton<ApiPipeline>();
+        builder.Services.AddHostedService<Housekeeping>();
+
+        var app = builder.Build();
+        app.Logger.LogInformation("TapTree server: {Provider} storage, data folder {DataDir}", settings.Provider, settings.DataDir);
+        app.Lifetime.ApplicationStopped.Register(() => database.DisposeAsync().AsTask().GetAwaiter().GetResult());
+        ApiEndpoints.Map(app);
+        return app;
+    }
+
+    /// <summary>The default app's key and secret of a built server.</summary>
+    public static (string Key, string Secret) DefaultCredentials(WebApplication app)
+    {
+        var credentials = app.Services.GetRequiredService<Credentials>();
+        return (credentials.Key, credentials.Secret);
+    }
+
+    /// <summary>
+    /// Migrates, seeds and settles the default app's credentials: configured values win, then those
+    /// already in the database, then those remembered in the data folder, else new ones. Unless they
+    /// were configured they are written to the data folder (readable by the owner only).
+    /// </summary>
+    private static async Task<Credentials> PrepareDatabaseAsync(ServerSettings settings, ServerServices services)
+    {
+        var file = Path.Combine(settings.DataDir, CredentialsFile);
+        var remembered = ReadCredentials(file);
+        var result = (Key: "", Secret: "");
+        await Migrator.MigrateAsync(services.Database, async session =>
+        {
+            var hasDefault = await session.ScalarAsync<long?>("SELECT id FROM apps WHERE is_default = 1") is not null;
+            result = await Seeder.SeedAsync(session,
+                settings.AppKey ?? (hasDefault ? null : remembered?.Key),
+                settings.AppSecret ?? (hasDefault ? null : remembered?.Secret),
+                services.Now());
+        });
+        if (settings.AppKey is null || settings.AppSecret is null) WriteCredentials(file, result.Key, result.Secret);
+        return new Credentials(result.Key, result.Secret);
+    }
+
+    private static (string Key, string Secret)? ReadCredentials(string file)
+    {
+        if (!File.Exists(file)) return null;
+        var stored = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(file));
+        return stored is not null && stored.TryGetValue("App:Key", out var key) && stored.TryGetValue("App:Secret", out var secret) ? (key, secret) : null;
+    }
+
+    private static void WriteCredentials(string file, string key, string secret)
+    {
+        var json = JsonSerializer.Serialize(new Dictionary<string, string> { ["App:Key"] = key, ["App:Secret"] = secret });
+        var temporary = file + ".tmp";
+        File.WriteAllText(temporary, json);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temporary, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.Move(temporary, file, overwrite: true);
+    }
+}
+
+/// <summary>The default app's credentials, for the embedded entry point; never logged.</summary>
+internal sealed record Credentials(string Key, string Secret)
+{
+    public override string ToString() => "Credentials { … }";
+}

@@ -1,0 +1,25 @@
+namespace TapTree.Server.Storage;
+
+/// <summary>Applies the missing migrations at start, one instance at a time.</summary>
+internal static class Migrator
+{
+    // Any fixed number: the advisory lock that keeps instances starting together from racing.
+    private const long PostgresLockId = 0x7a97_7ee0;
+
+    /// <summary>Migrates, then runs <paramref name="seed"/> in the same transaction and under the same lock.</summary>
+    public static Task MigrateAsync(Database database, Func<DbSession, Task> seed) => database.WriteAsync(async session =>
+    {
+        if (session.Provider == StorageProvider.Postgres)
+            await session.ExecuteAsync("SELECT pg_advisory_xact_lock(@id)", ("id", PostgresLockId));
+        await session.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_migrations (version BIGINT NOT NULL PRIMARY KEY, applied_at BIGINT NOT NULL)");
+        var current = await session.ScalarAsync<long?>("SELECT MAX(version) FROM schema_migrations") ?? 0;
+        foreach (var (version, statements) in Schema.Migrations.Where(m => m.Version > current))
+        {
+            foreach (var statement in statements)
+                await session.ExecuteAsync(Schema.ForProvider(statement, session.Provider));
+            await session.ExecuteAsync("INSERT INTO schema_migrations (version, applied_at) VALUES (@v, @t)",
+                ("v", (long)version), ("t", DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+        }
+        await seed(session);
+    });
+}

@@ -1,0 +1,8 @@
+namespace TapTree.Server.Storage;
+
+/// <summary>The databases the server runs on.</summary>
+public enum StorageProvider
+{
+    Sqlite,
+    Postgres,
+}
