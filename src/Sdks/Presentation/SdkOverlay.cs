@@ -1,0 +1,180 @@
+using System.Numerics;
+using TapTree.Engine.Core;
+using TapTree.Engine.Hosting;
+using TapTree.Engine.Platform;
+using TapTree.Engine.Rendering;
+
+namespace TapTree.Sdks.Presentation;
+
+/// <summary>
+/// Where the SDK stand-ins draw: full-window screens stacked over the game and banner strips at the
+/// bottom (or top) of the safe area. It hooks itself into the current host the first time something
+/// is shown, reads the pointer before the game does and swallows what lands on an ad.
+/// Banners may be shown and hidden from any thread (SDK callbacks do that); screens are main-loop only.
+/// </summary>
+public static class SdkOverlay
+{
+    private static readonly object Gate = new();
+    private static readonly List<SdkScreen> Screens = new();
+    private static readonly List<BannerSlot> Banners = new();
+    private static readonly Hook Hooked = new();
+    private static Host? _host;
+    private static Vector2? _press;
+    private static bool _back;
+
+    /// <summary>The device's display density factor: window pixels per density-independent pixel.</summary>
+    public static float DisplayDensity { get; set; } = 1f;
+
+    /// <summary>The safe area in window pixels; null takes the whole window.</summary>
+    public static Func<RectF>? SafeArea { get; set; }
+
+    /// <summary>The screen on top, if any.</summary>
+    public static SdkScreen? Top
+    {
+        get { lock (Gate) return Screens.Count > 0 ? Screens[^1] : null; }
+    }
+
+    /// <summary>Banners on screen now, in drawing order.</summary>
+    public static IReadOnlyList<BannerSlot> VisibleBanners
+    {
+        get { lock (Gate) return Banners.Where(b => b.IsVisible).ToArray(); }
+    }
+
+    /// <summary>The safe area in window pixels, or the whole window.</summary>
+    public static RectF SafeAreaInWindow()
+    {
+        var host = Host.Current;
+        var size = host?.Backend.WindowSize ?? Vector2.Zero;
+        var area = SafeArea?.Invoke() ?? default;
+        return area.Width > 0 && area.Height > 0 ? area : new RectF(0, 0, size.X, size.Y);
+    }
+
+    /// <summary>Puts <paramref name="screen"/> on top; false when there is no host to show it on.</summary>
+    internal static bool Show(SdkScreen screen)
+    {
+        if (!EnsureHooked()) return false;
+        lock (Gate) Screens.Add(screen);
+        return true;
+    }
+
+    internal static void AddBanner(BannerSlot banner)
+    {
+        EnsureHooked();
+        lock (Gate)
+            if (!Banners.Contains(banner)) Banners.Add(banner);
+    }
+
+    internal static void RemoveBanner(BannerSlot banner)
+    {
+        lock (Gate) Banners.Remove(banner);
+    }
+
+    private static bool EnsureHooked()
+    {
+        var host = Host.Current;
+        if (host == null) return false;
+        lock (Gate)
+        {
+            if (_host == host) return true;
+            var old = _host;
+            _host = host;
+            // A new host is a new run of the application: nothing of the old one stays on screen.
+            Screens.Clear();
+            Banners.Clear();
+            _press = null;
+            _back = false;
+            // Hosts keep their hooks in plain lists: change them on the loop's own thread.
+            host.Stage.Context.Post(_ => Hooked.Attach(old, host), null);
+        }
+        return true;
+    }
+
+    private sealed class Hook : IStageSystem
+    {
+        public void Attach(Host? old, Host host)
+        {
+            if (old != null)
+            {
+                old.InputReady -= OnInput;
+                old.RemoveOverlay(Draw);
+                old.Stage.RemoveSystem(this);
+            }
+            host.InputReady += OnInput;
+            host.AddOverlay(Draw);
+            host.Stage.AddSystem(this);
+        }
+
+        public void Update(Stage stage) => Advance(stage.Time.UnscaledDelta);
+    }
+
+    private static void OnInput(InputState input)
+    {
+        lock (Gate)
+        {
+            if (Screens.Count > 0)
+            {
+                if (input.PointerPressed) _press = input.Pointer;
+                if (input.Keys.Contains(Key.Escape)) _back = true;
+                input.PointerPressed = input.PointerReleased = input.PointerDown = false;
+                input.Pointer = new Vector2(float.MinValue, float.MinValue);
+                input.Keys.Clear();
+                input.Typed.Clear();
+                input.Wheel = 0;
+                return;
+            }
+            if (!input.PointerPressed || _host == null) return;
+            foreach (var banner in Banners)
+            {
+                if (!banner.IsVisible || !banner.RectIn(_host.Viewport).Contains(input.Pointer)) continue;
+                Log.Info($"{banner.Network}: banner tapped");
+                input.PointerPressed = input.PointerDown = false;
+                return;
+            }
+        }
+    }
+
+    private static void Advance(float realDelta)
+    {
+        SdkScreen? top;
+        Vector2? press;
+        bool back;
+        lock (Gate)
+        {
+            top = Screens.Count > 0 ? Screens[^1] : null;
+            press = _press;
+            back = _back;
+            _press = null;
+            _back = false;
+        }
+        if (top == null) return;
+        if (press is { } p) top.Press(p);
+        if (back) top.Back();
+        top.Advance(realDelta);
+        lock (Gate) Screens.RemoveAll(s => s.IsClosed);
+    }
+
+    private static void Draw(IRenderer r)
+    {
+        Host? host;
+        SdkScreen[] screens;
+        BannerSlot[] banners;
+        lock (Gate)
+        {
+            host = _host;
+            screens = Screens.ToArray();
+            banners = Banners.Where(b => b.IsVisible).ToArray();
+        }
+        if (host == null) return;
+        var viewport = host.Viewport;
+        foreach (var banner in banners) banner.Draw(r, banner.RectIn(viewport));
+        var window = WindowInReference(viewport);
+        foreach (var screen in screens) screen.Draw(r, window);
+    }
+
+    internal static RectF WindowInReference(Viewport viewport)
+    {
+        var a = viewport.ToReference(Vector2.Zero);
+        var b = viewport.ToReference(viewport.WindowSize);
+        return new RectF(a.X, a.Y, b.X - a.X, b.Y - a.Y);
+    }
+}
