@@ -1,0 +1,89 @@
+using System.Text.Json.Nodes;
+
+namespace Loom;
+
+/// <summary>
+/// The persistent key/value store: one JSON object in memory, written whole to its data source every
+/// 3 seconds of scaled ticker time, on application pause and resume, on quit, on <see cref="Save"/>
+/// and when the source changes. Reads and sets touch only the in-memory document.
+/// </summary>
+public sealed partial class ArchiveService : ISingleton<ArchiveService>
+{
+    private IDataSource? _DataSource;
+    private JsonObject? _Cache;
+    private readonly float _AutoSaveDelay = 3f;
+    private TimerService.Timer? _Timer;
+
+    protected override void Initialize() => SetDataSource(new PlayerPrefsDataSource());
+
+    /// <summary>Writes the cache to the old source, then loads the new one and restarts the autosave.</summary>
+    public void SetDataSource(IDataSource dataSource)
+    {
+        StopAutosave();
+        if (_DataSource != null && _Cache != null) _DataSource.SetData(_Cache);
+        _DataSource = dataSource;
+        _Cache = null;
+        GetData();
+        _Timer = TimerService.Instance?.StartTimer(_AutoSaveDelay, SetData);
+    }
+
+    public T GetValue<T>(string key, T defaultValue) =>
+        GetData().TryGetPropertyValue(key, out var member) ? ArchiveValue.Read(member, defaultValue) : defaultValue;
+
+    public T GetValue<T>(string key) => GetValue(key, default(T)!);
+
+    /// <summary>Sets or replaces the member in place; a value without a JSON form is ignored.</summary>
+    public void SetValue<T>(string key, T value)
+    {
+        var cache = GetData();
+        if (ArchiveValue.TryToNode(value, out var node)) cache[key] = node;
+    }
+
+    public string? GetString(string key, string? defaultValue) => GetValue(key, defaultValue);
+
+    public string? GetString(string key) => GetValue<string?>(key, null);
+
+    public void SetString(string key, string? value) => SetValue(key, value);
+
+    public int GetInt(string key, int defaultValue) => GetValue(key, defaultValue);
+
+    public int GetInt(string key) => GetValue(key, 0);
+
+    public void SetInt(string key, int value) => SetValue(key, value);
+
+    public float GetFloat(string key, float defaultValue) => GetValue(key, defaultValue);
+
+    public float GetFloat(string key) => GetValue(key, 0f);
+
+    public void SetFloat(string key, float value) => SetValue(key, value);
+
+    public void Save() => SetData();
+
+    /// <summary>Empties the archive and writes the empty document at once.</summary>
+    public void Reset()
+    {
+        _Cache = new JsonObject();
+        SetData();
+    }
+
+    protected override void OnAppPaused(bool paused) => SetData();
+
+    /// <summary>Writes the cache; it replaces the base's quit handling, so the archive stays reachable.</summary>
+    protected override void OnAppQuitting() => SetData();
+
+    protected override void OnDestroyed() => StopAutosave();
+
+    private JsonObject GetData() => _Cache ??= _DataSource?.GetData() ?? new JsonObject();
+
+    private void SetData()
+    {
+        if (_DataSource != null && _Cache != null) _DataSource.SetData(_Cache);
+    }
+
+    private void StopAutosave()
+    {
+        if (_Timer == null) return;
+        TimerService.Instance?.StopTimer(_Timer);
+        _Timer = null;
+    }
+}

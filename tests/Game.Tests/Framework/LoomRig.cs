@@ -1,0 +1,77 @@
+using TapTree.Engine.Core;
+using TapTree.Engine.Hosting;
+using TapTree.Engine.Platform;
+using TapTree.Engine.Resources;
+
+namespace TapTree.Game.Tests.Framework;
+
+/// <summary>Tests that touch the framework's static state (services, preferences, application facts) run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class LoomCollection
+{
+    public const string Name = "Loom";
+}
+
+/// <summary>
+/// A fresh headless host per test: a new stage (so every service starts afresh), a private persistent data
+/// folder holding the preference store and a record of what was logged.
+/// </summary>
+public sealed class LoomRig : IDisposable
+{
+    private readonly List<(LogLevel Level, string Text)> _logs = new();
+    private readonly IDisposable _listening;
+
+    public LoomRig(ResourceCatalog? resources = null)
+    {
+        DataPath = Path.Combine(Path.GetTempPath(), "loom-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataPath);
+        Preferences.Shared = new Preferences(Path.Combine(DataPath, "preferences.json"));
+        AppInfo.PersistentDataPath = DataPath;
+        AppInfo.IsDevelopmentBuild = false;
+        AppInfo.SystemLanguage = "Afrikaans";
+        Log.ConsoleLevel = LogLevel.Error;
+        Backend = new HeadlessBackend();
+        Host = new Host(Backend, new Stage(resources));
+        // Tests step whole seconds at a time.
+        Stage.Time.MaxDelta = 100f;
+        _listening = Log.Listen((level, text) => { lock (_logs) _logs.Add((level, text)); });
+    }
+
+    public Host Host { get; }
+
+    public HeadlessBackend Backend { get; }
+
+    public Stage Stage => Host.Stage;
+
+    public ResourceCatalog Resources => Stage.Resources;
+
+    public string DataPath { get; }
+
+    public void Step(float delta = 1f / 60f, int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) Host.Step(delta);
+    }
+
+    public List<string> Logged(LogLevel level)
+    {
+        lock (_logs) return _logs.Where(l => l.Level == level).Select(l => l.Text).ToList();
+    }
+
+    public List<string> Logged()
+    {
+        lock (_logs) return _logs.Select(l => l.Text).ToList();
+    }
+
+    public void ClearLogs()
+    {
+        lock (_logs) _logs.Clear();
+    }
+
+    public void Dispose()
+    {
+        _listening.Dispose();
+        Host.Dispose();
+        try { Directory.Delete(DataPath, recursive: true); }
+        catch (IOException) { }
+    }
+}
