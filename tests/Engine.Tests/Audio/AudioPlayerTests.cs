@@ -15,10 +15,7 @@ public class AudioPlayerTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private void Run(float seconds)
-    {
-        for (var i = 0; i < (int)MathF.Round(seconds / 0.0625f); i++) _host.Step(0.0625f);
-    }
+    private void Run(float seconds) => _host.Run(seconds);
 
     [Fact]
     public void PlaysForTheClipsDurationInTheNullBackend()

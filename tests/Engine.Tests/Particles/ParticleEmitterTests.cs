@@ -20,10 +20,7 @@ public class ParticleEmitterTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private void Run(float seconds)
-    {
-        for (var i = 0; i < (int)MathF.Round(seconds / 0.0625f); i++) _host.Step(0.0625f);
-    }
+    private void Run(float seconds) => _host.Run(seconds);
 
     private ParticleEmitter Emitter(Action<ParticleEmitter> setup)
     {
@@ -131,7 +128,7 @@ public class ParticleEmitterTests : IDisposable
         Assert.Equal(new Vector2(100, 50), at[0]);
         local.GetPositions(at);
         Assert.Equal(Vector2.Zero, at[0]);
-        var drawn = new ShapeRecorder();
+        var drawn = new RecordingRenderer();
         local.Draw(drawn);
         Assert.Equal(new Vector2(300, 300), drawn.Circles[0].Center);
     }
@@ -150,7 +147,7 @@ public class ParticleEmitterTests : IDisposable
         });
         e.EmitNow(1);
         Run(0.5f);
-        var drawn = new ShapeRecorder();
+        var drawn = new RecordingRenderer();
         e.Draw(drawn);
         Assert.Equal(5f, drawn.Circles[0].Radius, 3);
         Assert.Equal(new Rgba(128, 128, 128, 128), drawn.Circles[0].Color);
@@ -192,30 +189,5 @@ public class ParticleEmitterTests : IDisposable
         Assert.False(e.IsPlaying);
         e.Stop(clear: true);
         Assert.Equal(0, e.ParticleCount);
-    }
-
-    private sealed class ShapeRecorder : IRenderer
-    {
-        public readonly List<(Vector2 Center, float Radius, Rgba Color)> Circles = new();
-        private readonly Stack<Matrix3x2> _transforms = new(new[] { Matrix3x2.Identity });
-
-        public void PushTransform(in Matrix3x2 transform) => _transforms.Push(transform * _transforms.Peek());
-        public void PopTransform() => _transforms.Pop();
-        public void FillCircle(Vector2 center, float radius, Rgba color) =>
-            Circles.Add((Vector2.Transform(center, _transforms.Peek()), radius, color));
-        public void PushClip(RectF rect) { }
-        public void PopClip() { }
-        public void FillRect(RectF rect, Rgba color) { }
-        public void FillRoundedRect(RectF rect, float radius, Rgba color) { }
-        public void StrokeRoundedRect(RectF rect, float radius, float thickness, Rgba color) { }
-        public void FillGradient(RectF rect, Rgba from, Rgba to, bool horizontal = false) { }
-        public void StrokeCircle(Vector2 center, float radius, float thickness, Rgba color) { }
-        public void FillSector(Vector2 center, float radius, float startDegrees, float endDegrees, Rgba color) { }
-        public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Rgba color) { }
-        public void FillPolygon(ReadOnlySpan<Vector2> points, Rgba color) { }
-        public void Line(Vector2 from, Vector2 to, float thickness, Rgba color) { }
-        public void DrawTexture(Texture texture, RectF source, RectF destination, Rgba tint) { }
-        public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Rgba color, FontStyle style = FontStyle.Regular) { }
-        public Vector2 MeasureText(ReadOnlySpan<char> text, float size, FontStyle style = FontStyle.Regular) => Vector2.Zero;
     }
 }

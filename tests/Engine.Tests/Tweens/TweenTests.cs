@@ -16,12 +16,7 @@ public class TweenTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    // Steps of 1/16 s add up exactly, so round boundaries land where the test says.
-    private void Run(float seconds, float step = 0.0625f)
-    {
-        var frames = (int)MathF.Round(seconds / step);
-        for (var i = 0; i < frames; i++) _host.Step(step);
-    }
+    private void Run(float seconds) => _host.Run(seconds);
 
     // Values of a 0 -> 100 tween over one second, at a quarter, half and three quarters.
     public static TheoryData<Easing, float, float, float> EasingTable => new()
