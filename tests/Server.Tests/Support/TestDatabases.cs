@@ -20,13 +20,16 @@ public static class TestDatabases
         return $"{Variable} is not set (Host=127.0.0.1;Port=5432;Username=...;Password=...;Database=...); PostgreSQL tests are skipped.";
     }
 
-    /// <summary>Creates a fresh database and returns its connection string.</summary>
+    /// <summary>
+    /// Creates a fresh database and returns its connection string. Test classes run side by side, each
+    /// with its own server, so each pool stays small enough for the server's connection limit (100 by default).
+    /// </summary>
     public static async Task<string> CreatePostgresAsync(string name)
     {
         await using var admin = new NpgsqlConnection(PostgresAdmin);
         await admin.OpenAsync();
         await using (var create = new NpgsqlCommand($"CREATE DATABASE \"{name}\"", admin)) await create.ExecuteNonQueryAsync();
-        return new NpgsqlConnectionStringBuilder(PostgresAdmin) { Database = name }.ConnectionString;
+        return new NpgsqlConnectionStringBuilder(PostgresAdmin) { Database = name, MaxPoolSize = 10 }.ConnectionString;
     }
 
     public static async Task DropPostgresAsync(string name)

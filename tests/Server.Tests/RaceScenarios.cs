@@ -1,0 +1,70 @@
+using TapTree.Server.Domain;
+using TapTree.Server.Storage;
+using TapTree.Server.Tests.Support;
+using TapTree.Wire;
+
+namespace TapTree.Server.Tests;
+
+/// <summary>Many concurrent requests on one balance: it never goes below zero and always equals its ledger; run on each database.</summary>
+public abstract class RaceScenarios(ServerFixture fixture)
+{
+    private static readonly AppSettingsUpdate Unlimited = new()
+    {
+        RequestsPerSecond = 1_000_000, MaxChange = 1000, DailyKeyCap = 1_000_000, DailySourceCap = 1_000_000, DailyWithdraws = 100_000,
+    };
+
+    private RunningServer Server => fixture.Server;
+
+    [SkippableFact]
+    public async Task ThousandConcurrentChangesKeepTheBalanceExact()
+    {
+        var client = Server.Client;
+        var user = await client.RegisterAsync();
+        var player = await Server.FundAsync(user, Keys.Tree, 50);
+        await using var _ = await Server.WithSettingsAsync(Unlimited);
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 1000).Select(i =>
+            client.ChangeAsync(user, Keys.Tree, i % 2 == 0 ? 1.25f : -3f, "race" + i)));
+
+        Assert.All(replies, r => Assert.Contains(r.code, new[] { ReqCode.Success, ReqCode.InsufficientBalance }));
+        var increases = Enumerable.Range(0, 1000).Count(i => i % 2 == 0 && replies[i].code == ReqCode.Success);
+        var decreases = Enumerable.Range(0, 1000).Count(i => i % 2 == 1 && replies[i].code == ReqCode.Success);
+        Assert.Equal(500, increases);
+        Assert.True(decreases > 0);
+        await AssertLedgerAsync(player, 50m + 1.25m * increases - 3m * decreases);
+    }
+
+    [SkippableFact]
+    public async Task TwoHundredConcurrentWithdrawsNeverOverdraw()
+    {
+        var client = Server.Client;
+        var user = await client.RegisterAsync();
+        var player = await Server.FundAsync(user, Keys.Tree, 1000);
+        var product = (await client.GetAsync<ReqProducts>(WirePaths.Products, user, new RequestFields().Add("dataKey", Keys.Tree))).data.list![0];
+        await using var _ = await Server.WithSettingsAsync(Unlimited);
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 200).Select(i => client.PostAsync<ReqWithdraw>(WirePaths.Withdraw, user,
+            new RequestFields().Add("productId", product.id).Add("countryId", -1).Add("phone", "555" + i).Add("email", ""))));
+
+        var accepted = replies.Count(r => r.code == ReqCode.Success);
+        Assert.Equal(1000 / product.cost, accepted);
+        Assert.All(replies.Where(r => r.code != ReqCode.Success), r => Assert.Equal(ReqCode.InsufficientBalance, r.code));
+        Assert.Equal(accepted, (await Server.Services.Payouts.ForPlayerAsync(player.Id)).Count);
+        await AssertLedgerAsync(player, 0m);
+    }
+
+    private async Task AssertLedgerAsync(PlayerInfo player, decimal expected)
+    {
+        Assert.Equal(expected, await Server.Client.QueryAsync(player.UserId, Keys.Tree));
+        var amounts = await Server.Services.Database.ReadAsync(s => s.QueryAsync(
+            "SELECT amount FROM ledger WHERE player_id = @p AND data_key = @k ORDER BY id", r => r.Long(0), ("p", player.Id), ("k", Keys.Tree)));
+        Assert.Equal(Amounts.ToMicros(expected), amounts.Sum());
+        // Entries are written while the balance row is held, so their order is the order the balance moved in.
+        var running = 0L;
+        foreach (var amount in amounts) Assert.True((running += amount) >= 0, "The ledger's running sum went below zero.");
+    }
+}
+
+public sealed class SqliteRaceTests(SqliteFixture fixture) : RaceScenarios(fixture), IClassFixture<SqliteFixture>;
+
+public sealed class PostgresRaceTests(PostgresFixture fixture) : RaceScenarios(fixture), IClassFixture<PostgresFixture>;

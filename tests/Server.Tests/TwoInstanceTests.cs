@@ -1,0 +1,99 @@
+using TapTree.Server.Domain;
+using TapTree.Server.Tests.Support;
+using TapTree.Wire;
+
+namespace TapTree.Server.Tests;
+
+/// <summary>Two server instances on one PostgreSQL database: replay protection, limits and balances hold across them.</summary>
+public sealed class TwoInstanceTests : IAsyncLifetime
+{
+    private readonly string _database = TestDatabases.NewName();
+    private readonly List<string> _dirs = [];
+    private string? _skip;
+    private RunningServer? _a;
+    private RunningServer? _b;
+
+    private RunningServer A => Ready(_a);
+    private RunningServer B => Ready(_b);
+
+    public async Task InitializeAsync()
+    {
+        _skip = TestDatabases.PostgresUnavailableReason();
+        if (_skip is not null) return;
+        var connection = await TestDatabases.CreatePostgresAsync(_database);
+        // Started together: migrations and seeding must not race.
+        var started = await Task.WhenAll(Start(connection), Start(connection));
+        (_a, _b) = (started[0], started[1]);
+    }
+
+    [SkippableFact]
+    public async Task InstancesShareOneAppAndItsPlayers()
+    {
+        Assert.Equal((A.Key, A.Secret), (B.Key, B.Secret));
+        var user = await A.Client.RegisterAsync();
+        Assert.Equal(ReqCode.Success, (await B.Client.PostAsync<ReqLogin>(WirePaths.Login, user)).code);
+    }
+
+    [SkippableFact]
+    public async Task ReplayedChangeAppliesOnceAcrossInstances()
+    {
+        var user = await A.Client.RegisterAsync();
+        var body = RequestBuilder.ToJson(A.Client.Build(user, WireClient.ChangeFields(Keys.Tree, 1.5f)));
+        var replies = await Task.WhenAll(Enumerable.Range(0, 10).Select(i => (i % 2 == 0 ? A : B).Client.PostTextAsync(WirePaths.DataChange, body)));
+        Assert.Single(replies.Distinct());
+        Assert.Equal(ReqCode.Success, WireClient.Parse<ReqSync>(replies[0]).code);
+        Assert.Equal(1.5m, await A.Client.QueryAsync(user, Keys.Tree));
+        Assert.Equal(1.5m, await B.Client.QueryAsync(user, Keys.Tree));
+    }
+
+    [SkippableFact]
+    public async Task ConcurrentChangesThroughBothInstancesMatchTheLedger()
+    {
+        var user = await A.Client.RegisterAsync();
+        var player = await A.FundAsync(user, Keys.Tree, 20);
+        await using var _ = await A.WithSettingsAsync(new AppSettingsUpdate { RequestsPerSecond = 1_000_000, DailyKeyCap = 1_000_000, DailySourceCap = 1_000_000 });
+        await Task.Delay(1100); // B reads app settings through a one-second cache
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 400).Select(i =>
+            (i % 2 == 0 ? A : B).Client.ChangeAsync(user, Keys.Tree, i % 4 < 2 ? 2f : -5f, "both" + i)));
+        Assert.All(replies, r => Assert.Contains(r.code, new[] { ReqCode.Success, ReqCode.InsufficientBalance }));
+        var expected = 20m + Enumerable.Range(0, 400).Where(i => replies[i].code == ReqCode.Success).Sum(i => i % 4 < 2 ? 2m : -5m);
+        Assert.Equal(expected, await B.Client.QueryAsync(user, Keys.Tree));
+        Assert.Equal(Amounts.ToMicros(expected), await A.Services.Ledger.LedgerSumAsync(player.Id, Keys.Tree));
+    }
+
+    [SkippableFact]
+    public async Task RateLimitCountsRequestsOnBothInstances()
+    {
+        var user = await A.Client.RegisterAsync();
+        await using var _ = await A.WithSettingsAsync(new AppSettingsUpdate { RequestsPerSecond = 4 });
+        await Task.Delay(1100);
+        var start = WireClock.GetTimestamp();
+        var replies = await Task.WhenAll(Enumerable.Range(0, 24).Select(i => (i % 2 == 0 ? A : B).Client.PostAsync<ReqLogin>(WirePaths.Login, user)));
+        var seconds = WireClock.GetTimestamp() - start + 2;
+        var accepted = replies.Count(r => r.code == ReqCode.Success);
+        Assert.InRange(accepted, 4, 4 * seconds);
+        Assert.Contains(replies, r => r.code == ReqCode.RequestTooFast);
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_a is not null) await _a.DisposeAsync();
+        if (_b is not null) await _b.DisposeAsync();
+        if (_skip is null) await TestDatabases.DropPostgresAsync(_database);
+        foreach (var dir in _dirs.Where(Directory.Exists)) Directory.Delete(dir, recursive: true);
+    }
+
+    private Task<RunningServer> Start(string connection)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "taptree-two-" + Guid.NewGuid().ToString("N"));
+        _dirs.Add(dir);
+        return RunningServer.StartAsync(["--DataDir", dir, "--Storage:Provider", "postgres", "--Storage:ConnectionString", connection]);
+    }
+
+    private RunningServer Ready(RunningServer? server)
+    {
+        Skip.If(_skip is not null, _skip);
+        return server!;
+    }
+}
