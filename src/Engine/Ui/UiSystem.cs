@@ -1,0 +1,225 @@
+using System.Numerics;
+using TapTree.Engine.Core;
+using TapTree.Engine.Hosting;
+using TapTree.Engine.Platform;
+using TapTree.Engine.Rendering;
+
+namespace TapTree.Engine.Ui;
+
+/// <summary>
+/// Routes the pointer and the keyboard to controls once per frame, and keeps the selected control.
+/// The pointer goes to the top-most raycast target under it: roots in draw order, later siblings over
+/// earlier ones, children over parents, skipping inactive objects and whatever a clip hides. Each
+/// event then goes to the nearest handler of its kind on that object or up its ancestors.
+/// </summary>
+public sealed class UiSystem : IStageSystem
+{
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<SceneObject> _roots = new();
+    private readonly PointerEvent _event = new();
+    private Vector2 _lastPointer;
+    private bool _pressed;
+    private bool _dragging;
+    private bool _upSent;
+    private IPointerDownHandler? _down;
+    private IPointerUpHandler? _up;
+    private IPointerClickHandler? _click;
+    private IDragHandler? _drag;
+
+    private UiSystem(Stage stage) => Stage = stage;
+
+    /// <summary>The stage's UI system, added on first use.</summary>
+    public static UiSystem For(Stage stage)
+    {
+        var system = stage.GetSystem<UiSystem>();
+        if (system != null) return system;
+        system = new UiSystem(stage);
+        stage.AddSystem(system);
+        return system;
+    }
+
+    public Stage Stage { get; }
+
+    /// <summary>Where this frame's input comes from; the running host's by default.</summary>
+    public Func<InputState?> InputSource { get; set; } = () => Host.Current?.Input;
+
+    /// <summary>Reference pixels the pointer must travel while down before it counts as a drag.</summary>
+    public float DragThreshold { get; set; } = 14f;
+
+    /// <summary>The control keyboard input goes to (a text input, for example).</summary>
+    public ISelectable? Selected { get; private set; }
+
+    /// <summary>
+    /// The renderer controls measure text with outside drawing: the one the canvases last drew with,
+    /// else the running host's, else a null one.
+    /// </summary>
+    public IRenderer Measurer
+    {
+        get => _measurer ?? Host.Current?.Backend.Renderer ?? NullMeasurer;
+        set => _measurer = value;
+    }
+
+    private IRenderer? _measurer;
+    private static readonly NullRenderer NullMeasurer = new();
+
+    /// <summary>Makes <paramref name="control"/> the selected control (null clears the selection).</summary>
+    public void Select(ISelectable? control)
+    {
+        if (ReferenceEquals(control, Selected)) return;
+        var previous = Selected;
+        Selected = control;
+        if (previous != null) Guard(() => previous.OnDeselect());
+        if (control != null) Guard(() => control.OnSelect());
+    }
+
+    internal void Register(Canvas canvas)
+    {
+        if (!_canvases.Contains(canvas)) _canvases.Add(canvas);
+    }
+
+    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+
+    public void Update(Stage stage)
+    {
+        foreach (var c in _canvases.ToArray())
+            if (c.IsActive) SyncLayout(c.Owner);
+        DropDeadSelection();
+        var input = InputSource();
+        if (input == null) return;
+        RoutePointer(input);
+        RouteKeyboard(input);
+    }
+
+    /// <summary>The top-most raycast target under a world point, or null.</summary>
+    public SceneObject? Raycast(Vector2 world)
+    {
+        Stage.CollectRoots(_roots);
+        SceneObject? hit = null;
+        foreach (var root in _roots) Visit(root, world, ref hit);
+        return hit;
+    }
+
+    private static void Visit(SceneObject o, Vector2 world, ref SceneObject? hit)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed || !o.ActiveInHierarchy) return;
+        var features = o.Features;
+        for (var i = 0; i < features.Count; i++)
+            if (features[i] is UiElement { RaycastTarget: true, IsActive: true } e && e.HitTest(world)) hit = o;
+        for (var i = 0; i < features.Count; i++)
+            if (features[i] is IClipsPointer c && features[i].IsActive && !c.AllowsPointer(world)) return;
+        for (var i = 0; i < o.Children.Count; i++) Visit(o.Children[i], world, ref hit);
+    }
+
+    /// <summary>The nearest active feature of kind T on the object or its ancestors.</summary>
+    public static T? FindHandler<T>(SceneObject? from) where T : class
+    {
+        for (var o = from; o != null; o = o.Parent)
+            foreach (var f in o.Features)
+                if (f is T t && f.IsActive) return t;
+        return null;
+    }
+
+    /// <summary>Moves every rect under <paramref name="root"/> with its anchors after parent changes.</summary>
+    public static void SyncLayout(SceneObject root)
+    {
+        root.GetFeature<UiRect>()?.Sync();
+        for (var i = 0; i < root.Children.Count; i++) SyncLayout(root.Children[i]);
+    }
+
+    private void RoutePointer(InputState input)
+    {
+        var e = _event;
+        e.Position = input.Pointer;
+        e.Delta = input.Pointer - _lastPointer;
+        e.Wheel = input.Wheel;
+        _lastPointer = input.Pointer;
+        var needsHit = input.PointerPressed || input.PointerReleased || input.Wheel != 0;
+        e.Target = needsHit ? Raycast(input.Pointer) : null;
+        if (input.PointerPressed) Press(e);
+        if (_pressed && input.PointerDown) Hold(e);
+        if (_pressed && (input.PointerReleased || !input.PointerDown)) Release(e);
+        if (input.Wheel != 0 && FindHandler<IScrollHandler>(e.Target) is { } scroll) Guard(() => scroll.OnScroll(e));
+    }
+
+    private void Press(PointerEvent e)
+    {
+        if (_pressed) Release(e);
+        _pressed = true;
+        _dragging = false;
+        _upSent = false;
+        e.IsDragging = false;
+        e.PressPosition = e.Position;
+        e.PressTarget = e.Target;
+        _down = FindHandler<IPointerDownHandler>(e.Target);
+        _up = FindHandler<IPointerUpHandler>(e.Target);
+        _click = FindHandler<IPointerClickHandler>(e.Target);
+        _drag = FindHandler<IDragHandler>(e.Target);
+        Select(FindHandler<ISelectable>(e.Target));
+        if (_down != null) Guard(() => _down.OnPointerDown(e));
+    }
+
+    private void Hold(PointerEvent e)
+    {
+        if (!_dragging && _drag != null && Alive(_drag) && Vector2.Distance(e.Position, e.PressPosition) >= DragThreshold)
+        {
+            _dragging = true;
+            e.IsDragging = true;
+            Guard(() => _drag.OnBeginDrag(e));
+            // A drag takes the press over: a button under it lets go and will not click.
+            if (_up != null && !ReferenceEquals(_up, _drag) && Alive(_up))
+            {
+                _upSent = true;
+                Guard(() => _up.OnPointerUp(e));
+            }
+        }
+        else if (_dragging && e.Delta != Vector2.Zero && _drag != null && Alive(_drag)) Guard(() => _drag.OnDrag(e));
+    }
+
+    private void Release(PointerEvent e)
+    {
+        _pressed = false;
+        e.Target ??= Raycast(e.Position);
+        if (!_upSent && _up != null && Alive(_up)) Guard(() => _up.OnPointerUp(e));
+        if (!_dragging && _click != null && Alive(_click) && IsSelfOrAncestor(((Feature)_click).Owner, e.Target))
+            Guard(() => _click.OnPointerClick(e));
+        if (_dragging && _drag != null && Alive(_drag)) Guard(() => _drag.OnEndDrag(e));
+        _dragging = false;
+        e.IsDragging = false;
+        _down = null;
+        _up = null;
+        _click = null;
+        _drag = null;
+    }
+
+    private void RouteKeyboard(InputState input)
+    {
+        if (input.Typed.Count == 0 && input.Keys.Count == 0) return;
+        if (Selected is IKeyboardHandler keyboard && Alive(Selected)) Guard(() => keyboard.OnKeyboard(input));
+    }
+
+    private void DropDeadSelection()
+    {
+        if (Selected is Feature f && !f.IsActive) Select(null);
+    }
+
+    private static bool IsSelfOrAncestor(SceneObject candidate, SceneObject? of)
+    {
+        for (var o = of; o != null; o = o.Parent)
+            if (o == candidate) return true;
+        return false;
+    }
+
+    private static bool Alive(object handler) => handler is not Feature f || f.IsActive;
+
+    private static void Guard(Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"UI handler failed: {e}");
+        }
+    }
+}
