@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
 
 namespace TapTree.Engine.Platform;
 
@@ -11,33 +13,48 @@ public static class AppInfo
         OperatingSystem.IsWindows() ? RuntimePlatform.Windows :
         OperatingSystem.IsMacOS() ? RuntimePlatform.MacOS : RuntimePlatform.Linux;
 
-    public static string Version { get; set; } = "1.0.0";
+    /// <summary>The installed build's version text ("1.0.3"): the entry assembly's, else "1.0.0".</summary>
+    public static string Version { get; set; } = EntryVersion() ?? "1.0.0";
 
+    /// <summary>The package identifier, as the store knows the application.</summary>
     public static string Identifier { get; set; } = "org.taptree.game";
 
     public static string ProductName { get; set; } = "TapTree";
 
-    /// <summary>The device's language as an English name ("English", "Chinese", "Portuguese").</summary>
-    public static string SystemLanguage { get; set; } = LanguageName(CultureInfo.CurrentUICulture);
+    /// <summary>The device's language.</summary>
+    public static SystemLanguage Language { get; set; } = SystemLanguages.Of(CultureInfo.CurrentUICulture);
+
+    /// <summary>The device's language by name ("English", "ChineseSimplified"), as stored and used in resource names.</summary>
+    public static string SystemLanguage => Language.ToString();
 
     /// <summary>Folder for files that persist between runs; created on demand.</summary>
     public static string PersistentDataPath { get; set; } =
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "TapTree");
 
-    public static bool IsDevelopmentBuild { get; set; }
+    /// <summary>True for a build made for developers (an unoptimised entry assembly), which logs and writes more.</summary>
+    public static bool IsDevelopmentBuild { get; set; } = EntryIsDebugBuild();
 
-    /// <summary>Whether the network can be reached; the host may replace the probe.</summary>
-    public static Func<bool> InternetProbe { get; set; } = () => true;
+    /// <summary>When set, replaces what the probe says (a back end on loopback, tests, an "offline" switch).</summary>
+    public static NetworkReach? ReachOverride { get; set; }
 
-    public static bool IsInternetReachable => InternetProbe();
+    /// <summary>Finds out how the device reaches the internet; by default it looks at the network interfaces.</summary>
+    public static Func<NetworkReach> ReachProbe { get; set; } = NetworkProbe.Probe;
 
-    /// <summary>English name of a culture's neutral language, "Unknown" for the invariant culture.</summary>
-    public static string LanguageName(CultureInfo culture)
+    public static NetworkReach InternetReach => ReachOverride ?? ReachProbe();
+
+    public static bool IsInternetReachable => InternetReach != NetworkReach.NotReachable;
+
+    /// <summary>The name of a culture's <see cref="Platform.SystemLanguage"/>.</summary>
+    public static string LanguageName(CultureInfo culture) => SystemLanguages.Of(culture).ToString();
+
+    private static string? EntryVersion()
     {
-        var neutral = culture.IsNeutralCulture ? culture : culture.Parent;
-        if (neutral == CultureInfo.InvariantCulture || string.IsNullOrEmpty(neutral.Name)) return "Unknown";
-        var name = neutral.EnglishName;
-        var paren = name.IndexOf(" (", StringComparison.Ordinal);
-        return paren > 0 ? name[..paren] : name;
+        var text = Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (string.IsNullOrEmpty(text)) return null;
+        var plus = text.IndexOf('+');
+        return plus > 0 ? text[..plus] : text;
     }
+
+    private static bool EntryIsDebugBuild() =>
+        Assembly.GetEntryAssembly()?.GetCustomAttribute<DebuggableAttribute>()?.IsJITOptimizerDisabled ?? false;
 }

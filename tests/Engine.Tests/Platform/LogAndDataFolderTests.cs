@@ -1,0 +1,75 @@
+using TapTree.Engine.Platform;
+
+namespace TapTree.Engine.Tests.Platform;
+
+public sealed class LogAndDataFolderTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("taptree-data-").FullName;
+    private readonly string _savedData = AppInfo.PersistentDataPath;
+    private readonly Preferences _savedPrefs = Preferences.Shared;
+
+    public void Dispose()
+    {
+        Log.CloseFile();
+        AppInfo.PersistentDataPath = _savedData;
+        Preferences.Shared = _savedPrefs;
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void TheDataFolderHoldsTheLogAndThePreferences()
+    {
+        var folder = Path.Combine(_dir, "nested", "data");
+        DataFolder.Use(folder);
+        Assert.Equal(folder, AppInfo.PersistentDataPath);
+
+        Log.Info("数据保存成功");
+        Log.Warning("文件名错误:x");
+        Log.Error("加载广告错误!");
+        Preferences.Shared.SetString("CurLang", "English");
+        Preferences.Shared.Save();
+        Log.CloseFile();
+
+        var lines = File.ReadAllLines(Path.Combine(folder, DataFolder.LogFile));
+        Assert.Contains(lines, l => l.EndsWith("[INFO] 数据保存成功", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("[WARN] 文件名错误:x", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("[ERROR] 加载广告错误!", StringComparison.Ordinal));
+        Assert.Equal("English", new Preferences(Path.Combine(folder, DataFolder.PreferencesFile)).GetString("CurLang"));
+    }
+
+    [Fact]
+    public void TheConsoleGetsLinesFromItsLevelUpAndErrorsOnTheErrorStream()
+    {
+        var (savedOut, savedErr, savedLevel) = (Console.Out, Console.Error, Log.ConsoleLevel);
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        try
+        {
+            Console.SetOut(output);
+            Console.SetError(errors);
+            Log.ConsoleLevel = LogLevel.Warning;
+            Log.Info("quiet");
+            Log.Warning("heads up");
+            Log.Error("broken");
+        }
+        finally
+        {
+            Console.SetOut(savedOut);
+            Console.SetError(savedErr);
+            Log.ConsoleLevel = savedLevel;
+        }
+        Assert.DoesNotContain("quiet", output.ToString());
+        Assert.Contains("[WARN] heads up", output.ToString());
+        Assert.Contains("[ERROR] broken", errors.ToString());
+    }
+
+    [Fact]
+    public void AFailingListenerDoesNotBreakTheCodeThatLogs()
+    {
+        var after = new List<string>();
+        using var bad = Log.Listen((_, _) => throw new InvalidOperationException("listener bug"));
+        using var good = Log.Listen((_, text) => after.Add(text));
+        Log.Info("still fine");
+        Assert.Contains("still fine", after);
+    }
+}
