@@ -16,9 +16,13 @@ public sealed class Host : IDisposable
     private bool _paused;
     private readonly List<Action<IRenderer>> _overlays = new();
     private Action<IRenderer>[] _overlayPass = [];
+    private Viewport _frameViewport;
+    private readonly Func<Vector2, Vector2> _toReference;
 
     public Host(IHostBackend backend, Stage? stage = null)
     {
+        // Made once: a delegate over this frame's viewport would otherwise be allocated every frame.
+        _toReference = p => _frameViewport.ToReference(p);
         Backend = backend;
         Stage = stage ?? new Stage();
         Stage.MakeCurrent();
@@ -66,8 +70,8 @@ public sealed class Host : IDisposable
     {
         var dt = delta ?? Backend.MeasureDelta() ?? FixedFrameDelta;
         Input.BeginFrame();
-        var viewport = Viewport;
-        Backend.PollInput(Input, viewport.ToReference);
+        var viewport = _frameViewport = Viewport;
+        Backend.PollInput(Input, _toReference);
         TrackPause();
         InputReady?.Invoke(Input);
         Stage.Update(dt);
