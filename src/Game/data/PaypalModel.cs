@@ -1,0 +1,91 @@
+using System.Globalization;
+
+/// <summary>
+/// The cash balance and the number of calendar days on which the game was played, with the done marks
+/// of the cash-out tasks. Every save first counts today as a login day if it is a new one.
+/// </summary>
+public sealed class PaypalModel : PlayerModel
+{
+    private const string PaypalKey = "Paypal";
+    private const string LoginCountKey = "LoginCount";
+    private const string LoginLastTimeKey = "LoginLastTime";
+    private const string TaskKey = "PaypalTask";
+
+    private float _paypal;
+    private int _loginCount;
+    private bool _updatingLogin;
+
+    public PaypalModel()
+    {
+        Paypal = Archive.GetFloat(PaypalKey, 0f);
+        LoginCount = Archive.GetInt(LoginCountKey, 0);
+        UpdateLogin();
+        SaveOnEveryChange();
+    }
+
+    public float Paypal
+    {
+        get => _paypal;
+        set => Assign(ref _paypal, value);
+    }
+
+    /// <summary>Calendar days played; they need not be consecutive.</summary>
+    public int LoginCount
+    {
+        get => _loginCount;
+        set => Assign(ref _loginCount, value);
+    }
+
+    /// <summary>
+    /// Counts today once when it lies after the stored day. A device date before the stored day resets the
+    /// count to 1 and keeps the stored day.
+    /// </summary>
+    public void UpdateLogin()
+    {
+        // The count change below saves, and a save runs this again. With the date set backwards each run
+        // would reset the count once more and save again without end, so the save it causes skips it.
+        if (_updatingLogin) return;
+        _updatingLogin = true;
+        try
+        {
+            CountLoginDay();
+        }
+        finally
+        {
+            _updatingLogin = false;
+        }
+    }
+
+    private void CountLoginDay()
+    {
+        var last = long.Parse(Archive.GetString(LoginLastTimeKey, "0") ?? "", NumberStyles.Integer, CultureInfo.InvariantCulture);
+        var today = LocalCalendar.TodayTicks();
+        if (last == today) return;
+        if (last < today)
+        {
+            Archive.SetString(LoginLastTimeKey, today.ToString(CultureInfo.InvariantCulture));
+            LoginCount += 1;
+        }
+        else
+        {
+            LoginCount = 1;
+        }
+        // Kept beside the day at once: at construction no save follows, and a restart on the same day
+        // would otherwise find the day counted but the count without it.
+        Archive.SetInt(LoginCountKey, LoginCount);
+    }
+
+    /// <summary>True when the cash-out task of that index is marked done.</summary>
+    public bool TaskStatus(int index) => Archive.GetInt(TaskKeyOf(index), 0) == 1;
+
+    public void ChangeTaskStatus(int index, bool status) => Archive.SetInt(TaskKeyOf(index), status ? 1 : 0);
+
+    private static string TaskKeyOf(int index) => TaskKey + index.ToString(CultureInfo.InvariantCulture);
+
+    public override void Save()
+    {
+        UpdateLogin();
+        Archive.SetFloat(PaypalKey, Paypal);
+        Archive.SetInt(LoginCountKey, LoginCount);
+    }
+}
