@@ -21,11 +21,11 @@ public static class AppInfo
 
     public static string ProductName { get; set; } = "TapTree";
 
-    /// <summary>The device's language.</summary>
-    public static SystemLanguage Language { get; set; } = SystemLanguages.Of(CultureInfo.CurrentUICulture);
-
-    /// <summary>The device's language by name ("English", "ChineseSimplified"), as stored and used in resource names.</summary>
-    public static string SystemLanguage => Language.ToString();
+    /// <summary>
+    /// The device's language by the name of its <see cref="DeviceLanguage"/> ("English", "ChineseSimplified"),
+    /// as stored and used in resource names.
+    /// </summary>
+    public static string SystemLanguage { get; set; } = DeviceLanguages.Of(CultureInfo.CurrentUICulture).ToString();
 
     /// <summary>Folder for files that persist between runs; created on demand.</summary>
     public static string PersistentDataPath { get; set; } =
@@ -44,8 +44,8 @@ public static class AppInfo
 
     public static bool IsInternetReachable => InternetReach != NetworkReach.NotReachable;
 
-    /// <summary>The name of a culture's <see cref="Platform.SystemLanguage"/>.</summary>
-    public static string LanguageName(CultureInfo culture) => SystemLanguages.Of(culture).ToString();
+    /// <summary>The name of a culture's <see cref="DeviceLanguage"/>.</summary>
+    public static string LanguageName(CultureInfo culture) => DeviceLanguages.Of(culture).ToString();
 
     private static string? EntryVersion()
     {

@@ -97,28 +97,28 @@ public sealed class PlatformServiceTests
     }
 
     [Theory]
-    [InlineData("en-US", SystemLanguage.English)]
-    [InlineData("pt-BR", SystemLanguage.Portuguese)]
-    [InlineData("zh-CN", SystemLanguage.ChineseSimplified)]
-    [InlineData("zh-TW", SystemLanguage.ChineseTraditional)]
-    [InlineData("zh-Hant-HK", SystemLanguage.ChineseTraditional)]
-    [InlineData("nb-NO", SystemLanguage.Norwegian)]
-    [InlineData("hr-HR", SystemLanguage.SerboCroatian)]
-    [InlineData("af-ZA", SystemLanguage.Afrikaans)]
-    [InlineData("sw-KE", SystemLanguage.Unknown)]
-    [InlineData("", SystemLanguage.English)]
-    public void CulturesMapToTheEngineLanguages(string culture, SystemLanguage expected)
+    [InlineData("en-US", DeviceLanguage.English)]
+    [InlineData("pt-BR", DeviceLanguage.Portuguese)]
+    [InlineData("zh-CN", DeviceLanguage.ChineseSimplified)]
+    [InlineData("zh-TW", DeviceLanguage.ChineseTraditional)]
+    [InlineData("zh-Hant-HK", DeviceLanguage.ChineseTraditional)]
+    [InlineData("nb-NO", DeviceLanguage.Norwegian)]
+    [InlineData("hr-HR", DeviceLanguage.SerboCroatian)]
+    [InlineData("af-ZA", DeviceLanguage.Afrikaans)]
+    [InlineData("sw-KE", DeviceLanguage.Unknown)]
+    [InlineData("", DeviceLanguage.English)]
+    public void CulturesMapToTheEngineLanguages(string culture, DeviceLanguage expected)
     {
-        Assert.Equal(expected, SystemLanguages.Of(CultureInfo.GetCultureInfo(culture)));
+        Assert.Equal(expected, DeviceLanguages.Of(CultureInfo.GetCultureInfo(culture)));
         Assert.Equal(expected.ToString(), AppInfo.LanguageName(CultureInfo.GetCultureInfo(culture)));
     }
 
     [Fact]
     public void LanguageNumbersAreFixed()
     {
-        Assert.Equal(43, Enum.GetValues<SystemLanguage>().Length);
-        Assert.Equal((0, 6, 10, 40, 41, 42), ((int)SystemLanguage.Afrikaans, (int)SystemLanguage.Chinese, (int)SystemLanguage.English,
-            (int)SystemLanguage.ChineseSimplified, (int)SystemLanguage.ChineseTraditional, (int)SystemLanguage.Unknown));
+        Assert.Equal(43, Enum.GetValues<DeviceLanguage>().Length);
+        Assert.Equal((0, 6, 10, 40, 41, 42), ((int)DeviceLanguage.Afrikaans, (int)DeviceLanguage.Chinese, (int)DeviceLanguage.English,
+            (int)DeviceLanguage.ChineseSimplified, (int)DeviceLanguage.ChineseTraditional, (int)DeviceLanguage.Unknown));
     }
 
     public static TheoryData<(OperationalStatus, NetworkInterfaceType)[], NetworkReach> ReachCases => new()
