@@ -104,10 +104,12 @@ public sealed class Host : IDisposable
 
     /// <summary>
     /// Steps frames until quit, window close or <see cref="ExitAfterSeconds"/> of wall-clock time;
-    /// then runs the quitting hooks.
+    /// then runs the quitting hooks. A run follows the wall clock, so a headless backend is switched to
+    /// real-time frames (tests that want chosen deltas call <see cref="Step"/> instead).
     /// </summary>
     public void Run()
     {
+        if (Backend is HeadlessBackend headless) headless.RealTime = true;
         var clock = Stopwatch.StartNew();
         while (IsRunning)
         {

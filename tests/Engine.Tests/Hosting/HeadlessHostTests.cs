@@ -82,7 +82,6 @@ public sealed class HeadlessHostTests : IDisposable
     [Fact]
     public void RunStopsAfterTheGivenWallClockSecondsAtTheRealFrameRate()
     {
-        _backend.RealTime = true;
         _backend.FramesPerSecond = 50;
         _host.ExitAfterSeconds = 0.3;
         var clock = Stopwatch.StartNew();
