@@ -10,12 +10,13 @@ namespace TapTree.Engine.Bench;
 
 /// <summary>
 /// One headless frame (input, update, draw) of a busy scene: 500 drawn objects, 20 endless tweens and
-/// a looping particle system. Targets: at most 0.2 ms and no allocation per steady-state frame.
+/// a looping particle system (15 single tweens, 5 chains). Targets: at most 0.2 ms and no allocation per steady-state frame.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmark
 {
     private Host _host = null!;
+    private int _rounds;
 
     [GlobalSetup]
     public void Setup()
@@ -27,7 +28,15 @@ public class FrameBenchmark
         {
             var o = new SceneObject($"Box{i}", root) { LocalPosition = new Vector2(i % 20 * 50, i / 20 * 70) };
             o.AddFeature<Box>();
-            if (i < 20) o.MoveLocalY(o.LocalPosition.Y + 200f, 1f + i * 0.05f).WithEasing(Easing.InOutSine).RepeatForever(LoopStyle.Yoyo);
+            if (i < 15) o.MoveLocalY(o.LocalPosition.Y + 200f, 1f + i * 0.05f).WithEasing(Easing.InOutSine).RepeatForever(LoopStyle.Yoyo);
+            else if (i < 20)
+                Tweening.Chain(stage)
+                    .Then(o.ScaleTo(1.2f, 0.3f).WithEasing(Easing.OutBack))
+                    .With(o.MoveLocalX(o.LocalPosition.X + 40f, 0.3f))
+                    .Wait(0.2f)
+                    .Call(() => _rounds++)
+                    .Then(o.ScaleTo(1f, 0.3f).WithEasing(Easing.InBack))
+                    .RepeatForever();
         }
         var fx = root.Children[250].AddFeature<ParticleEmitter>();
         fx.Random = new Random(1);
