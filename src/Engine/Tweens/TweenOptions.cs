@@ -13,7 +13,7 @@ public static class TweenOptions
 
     public static T AfterDelay<T>(this T tween, float seconds) where T : Tween
     {
-        if (tween.HasBegun) throw new InvalidOperationException("The tween has already begun");
+        CheckTimeLine(tween);
         tween.Delay = Math.Max(0f, seconds);
         return tween;
     }
@@ -22,7 +22,7 @@ public static class TweenOptions
     public static T Repeat<T>(this T tween, int rounds, LoopStyle style = LoopStyle.Restart) where T : Tween
     {
         if (rounds == 0 || rounds < -1) throw new ArgumentOutOfRangeException(nameof(rounds), "Use a positive count or -1");
-        if (rounds < 0 && tween.Chain != null) throw new InvalidOperationException("A tween in a chain cannot repeat forever");
+        CheckTimeLine(tween);
         tween.Loops = rounds;
         tween.LoopStyle = style;
         return tween;
@@ -50,5 +50,12 @@ public static class TweenOptions
     {
         tween.AddDoneHandler(action);
         return tween;
+    }
+
+    // A chain lays out its tweens by their length when they join, so that length must not change later.
+    private static void CheckTimeLine(Tween tween)
+    {
+        if (tween.HasBegun) throw new InvalidOperationException("The tween has already begun");
+        if (tween.Chain != null) throw new InvalidOperationException("Set a tween's delay and rounds before it joins a chain");
     }
 }

@@ -221,6 +221,7 @@ public class TweenTests : IDisposable
         Assert.Equal(100f, other.LocalPosition.X);
         Assert.Equal(new[] { "call", "chain done" }, log);
         Assert.True(halted.IsStopped);
+        Assert.Equal(0, TweenRunner.Of(_host.Stage).Count);
         Assert.False(await halted.Finished);
         Assert.True(await chain.Finished);
     }
@@ -307,6 +308,8 @@ public class TweenTests : IDisposable
         chain.Then(used);
         Assert.Throws<InvalidOperationException>(() => Tweening.Chain(_host.Stage).Then(used));
         Assert.Throws<ArgumentOutOfRangeException>(() => used.Repeat(0));
+        Assert.Throws<InvalidOperationException>(() => used.Repeat(2));
+        Assert.Throws<InvalidOperationException>(() => used.AfterDelay(1f));
     }
 
     [Fact]
