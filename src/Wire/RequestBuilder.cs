@@ -53,6 +53,13 @@ public static class RequestBuilder
     /// <summary>The query string: key=value joined by "&amp;", unescaped (the values sent by GET are plain tokens).</summary>
     public static string ToQuery(RequestFields fields) => string.Join("&", fields.Select(f => f.Key + "=" + f.Value.Text));
 
+    /// <summary>
+    /// The query string with keys and values URL-escaped the way they are signed. The plain tokens the
+    /// client sends come out unchanged, and no value can add a field or change what the request says.
+    /// </summary>
+    public static string ToEscapedQuery(RequestFields fields) =>
+        string.Join("&", fields.Select(f => Signer.Escape(f.Key) + "=" + Signer.Escape(f.Value.Text)));
+
     /// <summary>Writes a JSON string escaping only the quote, the backslash and control characters.</summary>
     public static void AppendJsonString(StringBuilder builder, string text)
     {
