@@ -1,0 +1,80 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace TapTree.Game.Tests.Backend;
+
+/// <summary>What a request carried on the wire, as the listener received it.</summary>
+public sealed record CapturedRequest(string Method, string Path, string RawQuery, string Body, string ContentType)
+{
+    /// <summary>The query as a server decodes it (percent escapes and "+"), in order.</summary>
+    public List<KeyValuePair<string, string>> QueryFields =>
+        RawQuery.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries)
+            .Select(pair => pair.Split('=', 2))
+            .Select(kv => new KeyValuePair<string, string>(WebUtility.UrlDecode(kv[0]), WebUtility.UrlDecode(kv.Length > 1 ? kv[1] : "")))
+            .ToList();
+}
+
+/// <summary>A scripted reply: a status, a body and an optional wait before answering.</summary>
+public sealed record ScriptedReply(int Status, string Body, TimeSpan Delay = default)
+{
+    public static ScriptedReply Json(string body, int status = 200) => new(status, body);
+}
+
+/// <summary>
+/// A Kestrel listener on 127.0.0.1 that records every request and answers each path as scripted
+/// (an empty success envelope when nothing is scripted).
+/// </summary>
+public sealed class CaptureServer : IAsyncDisposable
+{
+    public const string EmptySuccess = "{\"code\":0,\"msg\":\"\",\"msgEn\":\"\",\"data\":{}}";
+
+    private readonly ConcurrentQueue<CapturedRequest> _requests = new();
+    private readonly ConcurrentDictionary<string, Func<CapturedRequest, ScriptedReply>> _replies = new();
+    private readonly WebApplication _app;
+
+    private CaptureServer(WebApplication app) => _app = app;
+
+    public string BaseAddress { get; private set; } = "";
+
+    public IReadOnlyList<CapturedRequest> Requests => _requests.ToList();
+
+    public static async Task<CaptureServer> StartAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        var server = new CaptureServer(builder.Build());
+        server._app.Run(server.Handle);
+        await server._app.StartAsync();
+        server.BaseAddress = server._app.Urls.First().TrimEnd('/');
+        return server;
+    }
+
+    public void Reply(string path, Func<CapturedRequest, ScriptedReply> reply) => _replies[path] = reply;
+
+    public void Reply(string path, string json, int status = 200) => Reply(path, _ => ScriptedReply.Json(json, status));
+
+    public List<CapturedRequest> RequestsTo(string path) => Requests.Where(r => r.Path == path).ToList();
+
+    private async Task Handle(HttpContext http)
+    {
+        using var reader = new StreamReader(http.Request.Body, Encoding.UTF8);
+        var captured = new CapturedRequest(http.Request.Method, http.Request.Path.Value ?? "", http.Request.QueryString.Value ?? "",
+            await reader.ReadToEndAsync(), http.Request.ContentType ?? "");
+        _requests.Enqueue(captured);
+        var reply = _replies.TryGetValue(captured.Path, out var script) ? script(captured) : ScriptedReply.Json(EmptySuccess);
+        if (reply.Delay > TimeSpan.Zero)
+            await Task.Delay(reply.Delay, http.RequestAborted).ContinueWith(_ => { });
+        if (http.RequestAborted.IsCancellationRequested) return;
+        http.Response.StatusCode = reply.Status;
+        http.Response.ContentType = reply.Body.TrimStart().StartsWith('<') ? "text/html" : "application/json";
+        await http.Response.WriteAsync(reply.Body);
+    }
+
+    public async ValueTask DisposeAsync() => await _app.DisposeAsync();
+}
