@@ -4,7 +4,8 @@ namespace TapTree.Engine.Tweens;
 /// Tweens and calls laid out on one time line: <see cref="Then"/> appends, <see cref="With"/> runs
 /// alongside the last appended one, <see cref="Wait"/> leaves a gap, <see cref="Call"/> runs an action
 /// at that point. The chain owns the tweens put into it; build it in the frame it was made.
-/// Easing does not apply to a chain as a whole, only to the tweens in it.
+/// Easing does not apply to a chain as a whole, only to the tweens in it. When an object that one of
+/// its tweens changes is destroyed, the whole chain stops, so its later calls never run.
 /// </summary>
 public sealed class TweenChain : Tween
 {

@@ -258,6 +258,22 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
+    public void AChainStopsBeforeItsLaterCallsWhenAnObjectItMovesIsDestroyed()
+    {
+        var pooled = false;
+        var item = new SceneObject("Coin", _host.Stage);
+        Tweening.Chain(_host.Stage)
+            .Then(item.ScaleTo(1f, 0.25f))
+            .Then(_obj.MoveLocalX(10f, 0.5f))
+            .Call(() => pooled = true);
+        Run(0.375f);
+        item.Destroy();
+        Run(1f);
+        Assert.False(pooled);
+        Assert.True(_obj.LocalPosition.X < 10f);
+    }
+
+    [Fact]
     public void ScaledTweensPauseWithGameTimeAndRealTimeOnesDoNot()
     {
         var scaled = _obj.MoveLocalX(100f, 1f).WithEasing(Easing.Linear);
