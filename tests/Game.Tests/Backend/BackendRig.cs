@@ -45,7 +45,7 @@ public sealed class BackendRig : IDisposable
     /// <summary>Whether the device reports a reachable network.</summary>
     public bool Online
     {
-        set => AppInfo.InternetProbe = value ? () => true : () => false;
+        set => AppInfo.ReachOverride = value ? NetworkReach.LocalArea : NetworkReach.NotReachable;
     }
 
     /// <summary>A client on its own object, pointed at <paramref name="apiHost"/>, with the account sequence left to the test.</summary>
@@ -96,6 +96,7 @@ public sealed class BackendRig : IDisposable
     public void Dispose()
     {
         _listening.Dispose();
+        AppInfo.ReachOverride = null;
         Host.Dispose();
         try { Directory.Delete(DataPath, recursive: true); }
         catch (IOException) { }
