@@ -42,7 +42,10 @@ public static class AppInfo
 
     public static NetworkReach InternetReach => ReachOverride ?? ReachProbe();
 
-    public static bool IsInternetReachable => InternetReach != NetworkReach.NotReachable;
+    /// <summary>Decides <see cref="IsInternetReachable"/>; by default whether <see cref="InternetReach"/> is anything but not reachable.</summary>
+    public static Func<bool> InternetProbe { get; set; } = () => InternetReach != NetworkReach.NotReachable;
+
+    public static bool IsInternetReachable => InternetProbe();
 
     /// <summary>The name of a culture's <see cref="DeviceLanguage"/>.</summary>
     public static string LanguageName(CultureInfo culture) => DeviceLanguages.Of(culture).ToString();

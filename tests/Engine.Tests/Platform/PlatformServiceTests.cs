@@ -150,6 +150,8 @@ public sealed class PlatformServiceTests
             AppInfo.ReachOverride = null;
             Assert.True(AppInfo.IsInternetReachable);
             Assert.Equal(NetworkReach.LocalArea, AppInfo.InternetReach);
+            AppInfo.ReachProbe = () => NetworkReach.CarrierData;
+            Assert.True(AppInfo.IsInternetReachable);
         }
         finally
         {
