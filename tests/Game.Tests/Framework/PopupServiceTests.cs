@@ -1,0 +1,320 @@
+using System.Numerics;
+using Loom;
+using TapTree.Engine.Core;
+using TapTree.Engine.Platform;
+using TapTree.Engine.Tweens;
+
+namespace TapTree.Game.Tests.Framework;
+
+public class TestPanel : IPopup
+{
+    public static readonly List<string> Journal = new();
+    public object? Template;
+    public TaskCompletionSource? Gate;
+    public int Shows;
+    public int Hides;
+    public Vector2 PositionOnHide;
+
+    public override Task ApplyTemplate(object? template)
+    {
+        Template = template;
+        if (template is Exception e) throw e;
+        return Gate?.Task ?? Task.CompletedTask;
+    }
+
+    protected internal override void OnShow()
+    {
+        Shows++;
+        Journal.Add(GetType().Name + " shown");
+    }
+
+    protected internal override void OnHide()
+    {
+        Hides++;
+        PositionOnHide = _Panel!.LocalPosition;
+        Journal.Add(GetType().Name + " hidden");
+    }
+}
+
+public sealed class AwardPanel : TestPanel;
+
+public sealed class MaterialPanel : TestPanel;
+
+/// <summary>Sees positions after the tweens of a frame and before the awaits they complete.</summary>
+public sealed class PositionProbe(Func<SceneObject?> target) : IStageSystem
+{
+    public readonly List<Vector2> Seen = new();
+
+    public void Update(Stage stage)
+    {
+        if (target() is { ActiveSelf: true } o) Seen.Add(o.LocalPosition);
+    }
+}
+
+[Collection(LoomCollection.Name)]
+public sealed class PopupServiceTests : IDisposable
+{
+    private static readonly Vector2 Rest = new(100f, 500f);
+    private readonly LoomRig _rig = new();
+    private readonly PopupService _popups;
+    private readonly List<string> _events = new();
+
+    public PopupServiceTests()
+    {
+        TestPanel.Journal.Clear();
+        Register<AwardPanel>();
+        Register<MaterialPanel>();
+        _rig.Resources.RegisterTemplate("Panels/NotAPanel", parent => new SceneObject("NotAPanel", parent!));
+        _popups = PopupService.Instance!;
+        _popups.On(e => _events.Add($"{e.Name} {e.Type}"));
+    }
+
+    public void Dispose() => _rig.Dispose();
+
+    private void Register<T>() where T : TestPanel, new() =>
+        _rig.Resources.RegisterTemplate("Panels/" + typeof(T).Name, parent =>
+        {
+            var root = new SceneObject(typeof(T).Name, parent!);
+            var content = new SceneObject("Content", root) { LocalPosition = Rest };
+            root.AddFeature<T>()._Panel = content;
+            return root;
+        });
+
+    private void Seconds(float seconds)
+    {
+        for (var t = 0f; t < seconds - 1e-4f; t += 0.05f) _rig.Step(0.05f);
+    }
+
+    /// <summary>The result of a request that must have completed by now.</summary>
+    private static object? ResultOf(Task<object?> request)
+    {
+        Assert.True(request.IsCompleted, "the request has not completed");
+        return request.GetAwaiter().GetResult();
+    }
+
+    private T Head<T>() where T : TestPanel => Assert.IsType<T>(_popups.GetPopup());
+
+    [Fact]
+    public void AMissingTemplateIsLoggedAndCompletesWithNone()
+    {
+        var request = _popups.Pop("Nope");
+        _rig.Step();
+        Assert.Null(ResultOf(request));
+        Assert.Contains("加载Nope:Panels/Nope", _rig.Logged(LogLevel.Info));
+        Assert.False(_popups.IsShow());
+    }
+
+    [Fact]
+    public void ATemplateWithoutAPanelCompletesWithNoneAndLeavesNothing()
+    {
+        var request = _popups.Pop("NotAPanel");
+        _rig.Step(0.05f, 2);
+        Assert.Null(ResultOf(request));
+        Assert.Null(_popups.GetPopup());
+        Assert.Empty(_popups.Owner.Children);
+    }
+
+    [Fact]
+    public void QueuedPanelsShowOneAtATimeEachWithItsOwnEffect()
+    {
+        var first = _popups.Pop("AwardPanel", "Money");
+        var second = _popups.Pop("MaterialPanel", "Manure");
+        Seconds(0.5f);
+        var award = Head<AwardPanel>();
+        Assert.Equal("Money", award.Template);
+        Assert.Equal(1, award.Shows);
+        var material = (MaterialPanel)_popups.Owner.Children.Single(c => c.Name == "MaterialPanel").GetFeature<IPopup>()!;
+        Assert.False(material.Owner.ActiveSelf);
+        Assert.True(_popups.IsShow());
+
+        award.Submit(5);
+        Seconds(0.35f);
+        Assert.Equal(5, ResultOf(first));
+        Assert.True(award.Owner.IsDestroyed);
+        Assert.Same(material, _popups.GetPopup());
+        Seconds(0.5f);
+        Assert.Equal(1, material.Shows);
+        Assert.Equal(["AwardPanel OnShow", "AwardPanel OnHide", "MaterialPanel OnShow"], _events);
+
+        material.Submit(null);
+        Seconds(0.4f);
+        Assert.True(second.IsCompletedSuccessfully);
+        Assert.False(_popups.IsShow());
+        Assert.Null(_popups.GetPopup());
+    }
+
+    [Fact]
+    public void PopTopHidesTheShownPanelUntilTheNewOneIsGone()
+    {
+        _ = _popups.Pop("AwardPanel");
+        Seconds(0.5f);
+        var award = Head<AwardPanel>();
+        var top = _popups.PopTop("MaterialPanel");
+        Seconds(0.35f);
+        Assert.Equal(1, award.Hides);
+        Assert.False(award.Owner.ActiveSelf);
+        Seconds(0.5f);
+        var material = Head<MaterialPanel>();
+        Assert.Equal(1, material.Shows);
+
+        material.Submit("done");
+        Seconds(0.35f);
+        Assert.Equal("done", ResultOf(top));
+        Seconds(0.5f);
+        Assert.Same(award, _popups.GetPopup());
+        Assert.Equal(2, award.Shows);
+        Assert.Equal(
+            ["AwardPanel OnShow", "AwardPanel OnHide", "MaterialPanel OnShow", "MaterialPanel OnHide", "AwardPanel OnShow"],
+            _events);
+    }
+
+    [Fact]
+    public void PopTopInFrontOfAQueuedPanelHidesNothingAndShowsOnTheNextFrame()
+    {
+        _ = _popups.Pop("AwardPanel");
+        _ = _popups.PopTop("MaterialPanel");
+        _rig.Step(0.01f);
+        var material = Head<MaterialPanel>();
+        Assert.True(material.Owner.ActiveSelf);
+        var award = (AwardPanel)_popups.Owner.Children.Single(c => c.Name == "AwardPanel").GetFeature<IPopup>()!;
+        Assert.False(award.Owner.ActiveSelf);
+        Assert.Equal(0, award.Hides);
+    }
+
+    [Fact]
+    public void TheDefaultEffectsEnterFrom150AboveAndLeave250UpwardThenRestAgain()
+    {
+        Tweening.Float(0f, 1f, 0.01f, _ => { }, _rig.Stage);
+        var probe = new PositionProbe(() => (_popups.GetPopup() as TestPanel)?._Panel);
+        _rig.Stage.AddSystem(probe);
+        _ = _popups.Pop("AwardPanel");
+        _rig.Step(0.001f);
+        var start = probe.Seen.Single();
+        Assert.Equal(Rest.X, start.X);
+        // One millisecond of OutBack in: within two units of the start.
+        Assert.InRange(start.Y, Rest.Y - 150f, Rest.Y - 148f);
+        Seconds(0.35f);
+        var award = Head<AwardPanel>();
+        Assert.Equal(0, award.Shows);
+        Seconds(0.1f);
+        Assert.Equal(1, award.Shows);
+        Assert.Equal(Rest, award._Panel!.LocalPosition);
+
+        probe.Seen.Clear();
+        award.Submit(null);
+        Seconds(0.25f);
+        Assert.Equal(0, award.Hides);
+        Seconds(0.1f);
+        Assert.Equal(1, award.Hides);
+        Assert.Equal(Rest.Y - 250f, probe.Seen.Min(p => p.Y), 2);
+        Assert.Equal(Rest, award.PositionOnHide);
+        Assert.False(award._Panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheContentWaitsHiddenForTheTemplateTask()
+    {
+        var gate = new TaskCompletionSource();
+        _rig.Resources.RegisterTemplate("Panels/Slow", parent =>
+        {
+            var root = new SceneObject("Slow", parent!);
+            var panel = root.AddFeature<AwardPanel>();
+            panel._Panel = new SceneObject("Content", root);
+            panel.Gate = gate;
+            return root;
+        });
+        _ = _popups.Pop("Slow");
+        Seconds(1f);
+        var panel = Head<AwardPanel>();
+        Assert.True(panel.Owner.ActiveSelf);
+        Assert.False(panel._Panel!.ActiveSelf);
+        gate.SetResult();
+        Seconds(0.5f);
+        Assert.True(panel._Panel.ActiveSelf);
+        Assert.Equal(1, panel.Shows);
+    }
+
+    [Fact]
+    public async Task TheCallbackRunsAfterTheRemovalAndBeforeTheCallerContinues()
+    {
+        var order = new List<string>();
+        AwardPanel? award = null;
+        var request = _popups.Pop("AwardPanel", null, result =>
+        {
+            order.Add($"callback {result} head={_popups.GetPopup()?.GetType().Name ?? "none"}");
+        });
+        var caller = Continue(request, order);
+        Seconds(0.5f);
+        award = Head<AwardPanel>();
+        award.Submit(7);
+        Seconds(0.4f);
+        await caller;
+        Assert.Equal(["callback 7 head=none", "caller 7"], order);
+    }
+
+    private static async Task Continue(Task<object?> request, List<string> order) => order.Add($"caller {await request}");
+
+    [Fact]
+    public void DuringTheOnHideOfARemovalTheHeadIsStillThePanelAndDuringInsertTheNewOneIsNotListedYet()
+    {
+        var seen = new List<string>();
+        _popups.On(e =>
+        {
+            if (e.Type != PopupService.EventType.OnHide) return;
+            var head = _popups.GetPopup()?.GetType().Name ?? "none";
+            seen.Add($"{e.Name}: head {head}");
+        });
+        _ = _popups.Pop("AwardPanel");
+        Seconds(0.5f);
+        _ = _popups.PopTop("MaterialPanel");
+        Seconds(0.9f);
+        Head<MaterialPanel>().Submit(null);
+        Seconds(0.4f);
+        Assert.Equal(["AwardPanel: head AwardPanel", "MaterialPanel: head MaterialPanel"], seen);
+    }
+
+    [Fact]
+    public void ASecondSubmitIsRefusedAndTheFirstResultStands()
+    {
+        var request = _popups.Pop("AwardPanel");
+        Seconds(0.5f);
+        var award = Head<AwardPanel>();
+        award.Submit(true);
+        Assert.Throws<InvalidOperationException>(() => award.Submit(false));
+        Seconds(0.4f);
+        Assert.Equal(true, ResultOf(request));
+        Assert.Single(_events, e => e == "AwardPanel OnHide");
+    }
+
+    [Fact]
+    public void AFailingApplyTemplateFailsTheRequestAndLeavesNoPanel()
+    {
+        var request = _popups.Pop("AwardPanel", new InvalidOperationException("bad template"));
+        _rig.Step(0.05f, 2);
+        Assert.Equal("bad template", Assert.Throws<InvalidOperationException>(() => ResultOf(request)).Message);
+        Assert.False(_popups.IsShow());
+        Assert.All(_popups.Owner.Children, c => Assert.True(c.IsDestroyed));
+    }
+
+    [Fact]
+    public void AFailingShowFailsItsRequestAndTheNextPanelStillGetsItsTurn()
+    {
+        var gate = new TaskCompletionSource();
+        _rig.Resources.RegisterTemplate("Panels/Broken", parent =>
+        {
+            var root = new SceneObject("Broken", parent!);
+            var panel = root.AddFeature<AwardPanel>();
+            panel.Gate = gate;
+            return root;
+        });
+        var broken = _popups.Pop("Broken");
+        var next = _popups.Pop("MaterialPanel");
+        _rig.Step(0.05f);
+        gate.SetException(new InvalidOperationException("template task failed"));
+        Seconds(0.6f);
+        Assert.True(broken.IsFaulted);
+        Assert.Contains(_rig.Logged(LogLevel.Error), l => l.Contains("template task failed"));
+        Assert.Equal(1, Head<MaterialPanel>().Shows);
+        Assert.False(next.IsCompleted);
+    }
+}

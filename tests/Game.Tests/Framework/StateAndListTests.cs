@@ -1,0 +1,70 @@
+using Loom;
+using TapTree.Engine.Animation;
+using TapTree.Engine.Core;
+
+namespace TapTree.Game.Tests.Framework;
+
+public sealed class ProbeState : IState
+{
+    public readonly List<string> Calls = new();
+
+    public StateAnimator? Seen => Animator;
+
+    protected override void OnStateEntered() => Calls.Add("entered " + StateInfo.Name);
+
+    protected override void OnStateExited() => Calls.Add("exited");
+
+    protected override void OnStateUpdated(float deltaTime) => Calls.Add($"updated {deltaTime:0.###}");
+}
+
+[Collection(LoomCollection.Name)]
+public sealed class StateAndListTests : IDisposable
+{
+    private readonly LoomRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    private (StateAnimator Animator, ProbeState Probe) Animate(AnimatorClock clock)
+    {
+        var animator = new SceneObject("animated", _rig.Stage).AddFeature<StateAnimator>();
+        animator.Clock = clock;
+        var probe = animator.AddState("Idle", 1f, loops: true).AddBehaviour(new ProbeState());
+        return (animator, probe);
+    }
+
+    [Theory]
+    [InlineData(AnimatorClock.Scaled, "updated 0.05")]
+    [InlineData(AnimatorClock.Unscaled, "updated 0.1")]
+    [InlineData(AnimatorClock.Fixed, "updated 0.02")]
+    public void UpdatesGetTheDeltaOfTheAnimatorsClock(AnimatorClock clock, string expected)
+    {
+        _rig.Stage.Time.Scale = 0.5f;
+        var (animator, probe) = Animate(clock);
+        _rig.Step(0.1f, 2);
+        Assert.Equal("entered Idle", probe.Calls[0]);
+        Assert.Same(animator, probe.Seen);
+        Assert.Contains(expected, probe.Calls);
+    }
+
+    [Fact]
+    public void DisablingWhileActiveCountsAsLeavingEachTimeUntilTheStateIsReallyLeft()
+    {
+        var (animator, probe) = Animate(AnimatorClock.Scaled);
+        var other = animator.AddState("Other");
+        animator.AddBool("go");
+        animator.AddTransition(animator.FindState("Idle")!, other).When("go", true);
+        _rig.Step(0.05f);
+        probe.Calls.Clear();
+        probe.Enabled = false;
+        probe.Enabled = true;
+        probe.Enabled = false;
+        Assert.Equal(["exited", "exited"], probe.Calls);
+
+        probe.Enabled = true;
+        animator.SetBool("go", true);
+        _rig.Step(0.05f);
+        probe.Calls.Clear();
+        probe.Enabled = false;
+        Assert.Empty(probe.Calls);
+    }
+}
