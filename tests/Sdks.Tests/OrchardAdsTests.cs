@@ -180,6 +180,21 @@ public class OrchardAdsTests
     }
 
     [Fact]
+    public void LoadsMadeWhileTheNetworkStartsWaitForIt()
+    {
+        using var t = new TestHost();
+        OrchardAds.Settings.InitLatency = TimeSpan.FromMilliseconds(100);
+        OrchardAds.Initialize("orchard-app-1");
+        var events = new Events();
+        var ad = new RewardedAd("unit/rewarded");
+        events.Watch(ad);
+        ad.Load(new AdRequest());
+        TestHost.WaitFor(() => events.All.Count > 0);
+        Assert.Equal(["loaded"], events.Names);
+        Assert.Equal("orchard-app-1", OrchardAds.ApplicationId);
+    }
+
+    [Fact]
     public void LoadLatencyDelaysTheAnswer()
     {
         using var t = new TestHost();

@@ -13,6 +13,7 @@ public static class OrchardAds
     public const string NetworkName = "Orchard Ads";
 
     private static volatile string? _applicationId;
+    private static volatile bool _initializing;
     private static int _creative;
 
     public static OrchardSettings Settings { get; set; } = new();
@@ -30,8 +31,9 @@ public static class OrchardAds
     public static bool IsInitialized => _applicationId != null;
 
     /// <summary>
-    /// Starts the network for an application. Loads made before it has finished fail. An empty id
-    /// is refused, as the real thing refuses to start without one.
+    /// Starts the network for an application. Loads made before this call fail; loads made while it
+    /// runs are answered once it has finished. An empty id is refused, as the real thing refuses to
+    /// start without one.
     /// </summary>
     public static void Initialize(string applicationId, Action<bool>? done = null)
     {
@@ -41,9 +43,11 @@ public static class OrchardAds
             Dispatcher.Post(() => done?.Invoke(false));
             return;
         }
+        _initializing = true;
         Dispatcher.Post(() =>
         {
             _applicationId = applicationId;
+            _initializing = false;
             Log.Info($"{NetworkName}: initialised for {applicationId}");
             done?.Invoke(true);
         }, Settings.InitLatency);
@@ -53,6 +57,7 @@ public static class OrchardAds
     public static void Shutdown()
     {
         _applicationId = null;
+        _initializing = false;
         Fill.Reset();
     }
 
@@ -62,16 +67,21 @@ public static class OrchardAds
     internal static int NextCreative() => Interlocked.Increment(ref _creative);
 
     /// <summary>Answers a load after the network's latency: null message when filled.</summary>
-    internal static void Answer(string unitId, Action filled, Action<string> failed)
+    internal static void Answer(string unitId, Action filled, Action<string> failed) =>
+        Dispatcher.Post(() => Decide(unitId, filled, failed), Settings.LoadLatency);
+
+    private static void Decide(string unitId, Action filled, Action<string> failed)
     {
-        Dispatcher.Post(() =>
+        if (_initializing && !IsInitialized)
         {
-            var message = string.IsNullOrEmpty(unitId) ? "The ad unit id is empty."
+            Dispatcher.Post(() => Decide(unitId, filled, failed), TimeSpan.FromMilliseconds(20));
+            return;
+        }
+        var message = string.IsNullOrEmpty(unitId) ? "The ad unit id is empty."
                 : !IsInitialized ? "Orchard Ads is not initialised."
                 : Fill.Decide(Settings, OrchardTestUnits.IsTestUnit(unitId));
-            if (message == null) filled();
-            else failed(message);
-        }, Settings.LoadLatency);
+        if (message == null) filled();
+        else failed(message);
     }
 }
 

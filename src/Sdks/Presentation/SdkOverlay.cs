@@ -19,6 +19,8 @@ public static class SdkOverlay
     private static readonly List<BannerSlot> Banners = new();
     private static readonly Hook Hooked = new();
     private static Host? _host;
+    private static readonly List<SdkScreen> DrawScreens = new();
+    private static readonly List<BannerSlot> DrawBanners = new();
     private static Vector2? _press;
     private static bool _back;
 
@@ -155,20 +157,22 @@ public static class SdkOverlay
 
     private static void Draw(IRenderer r)
     {
+        // Drawing happens on the main loop only, so the two copies can be reused frame after frame.
         Host? host;
-        SdkScreen[] screens;
-        BannerSlot[] banners;
         lock (Gate)
         {
             host = _host;
-            screens = Screens.ToArray();
-            banners = Banners.Where(b => b.IsVisible).ToArray();
+            DrawScreens.Clear();
+            DrawScreens.AddRange(Screens);
+            DrawBanners.Clear();
+            foreach (var b in Banners)
+                if (b.IsVisible) DrawBanners.Add(b);
         }
         if (host == null) return;
         var viewport = host.Viewport;
-        foreach (var banner in banners) banner.Draw(r, banner.RectIn(viewport));
+        foreach (var banner in DrawBanners) banner.Draw(r, banner.RectIn(viewport));
         var window = WindowInReference(viewport);
-        foreach (var screen in screens) screen.Draw(r, window);
+        foreach (var screen in DrawScreens) screen.Draw(r, window);
     }
 
     internal static RectF WindowInReference(Viewport viewport)
