@@ -1,0 +1,93 @@
+using Loom;
+using TapTree.Engine.Platform;
+using AdsConfig = AdMeld.Common.AdsConfigBuilder.AdsConfig;
+using AdsIDs = AdMeld.Common.AdsConfigBuilder.AdsIDs;
+using ID = AdMeld.Common.AdsConfigBuilder.ID;
+
+namespace AdMeld.Common;
+
+/// <summary>
+/// One ad provider over one ad network. It starts without configuration, is initialised with one
+/// (the network set-up follows on the main loop) and returns to that state on <see cref="Destroy"/>.
+/// The rewarded-video callback is called exactly once per request: true only when the reward was earned.
+/// </summary>
+public abstract class IAds
+{
+    /// <summary>A rewarded video failed to load or the network reported an error; raised on the main loop.</summary>
+    public event Action? OnRewardBasedVideoFailedToLoad;
+
+    /// <summary>The configuration; null means "not initialised".</summary>
+    protected AdsConfig? _Config;
+
+    public abstract AdsIDs GetTestAdsIDs();
+
+    /// <summary>Sets up the network with the current configuration and starts loading ads.</summary>
+    protected abstract void Initialize();
+
+    public abstract void Destroy();
+
+    public abstract void ShowRewardedVideo(Action<bool> callback);
+
+    public abstract bool IsRewardedVideoAvailable();
+
+    public abstract void ShowInterstitial();
+
+    public abstract bool IsInterstitialAvailable();
+
+    public abstract void ShowBanner();
+
+    public abstract void HideBanner();
+
+    public abstract bool IsBannerAvailable();
+
+    public bool IsInitialize() => _Config != null;
+
+    /// <summary>Keeps the first configuration given; the network set-up runs on the main loop after this call.</summary>
+    public void Initialize(AdsConfig config)
+    {
+        if (_Config != null) return;
+        _Config = config;
+        MainThread.Instance.Execute(Initialize);
+    }
+
+    public bool IsTest() => _Config == null || _Config.IsTest;
+
+    public AdsIDs GetAdsIDs()
+    {
+        if (_Config == null) return new AdsIDs();
+        return IsTest() ? GetTestAdsIDs() : _Config;
+    }
+
+    public string GetCurrentID(ID id) => AppInfo.Platform switch
+    {
+        RuntimePlatform.Android => id.Android,
+        RuntimePlatform.IPhone => id.IOS,
+        _ => "",
+    };
+
+    public string GetAppID() => GetCurrentID(GetAdsIDs().AppID);
+
+    public string GetRewardedVideoID() => GetCurrentID(GetAdsIDs().RewardedVideoID);
+
+    public string GetBannerID() => GetCurrentID(GetAdsIDs().BannerID);
+
+    public string GetInterstitialID() => GetCurrentID(GetAdsIDs().InterstitialID);
+
+    public string GetNativeAdID() => GetCurrentID(GetAdsIDs().NativeAdID);
+
+    /// <summary>
+    /// Raises <see cref="OnRewardBasedVideoFailedToLoad"/> on the main loop, from any thread, only while
+    /// configured: a provider destroyed before the failure is delivered no longer counts it.
+    /// </summary>
+    protected void RaiseRewardBasedVideoFailedToLoad()
+    {
+        if (_Config == null) return;
+        MainThread.Instance.Execute(() =>
+        {
+            if (_Config != null) OnRewardBasedVideoFailedToLoad?.Invoke();
+        });
+    }
+
+    /// <summary>Runs <paramref name="action"/> on the main loop, after the reports that came before it.</summary>
+    protected static void OnMain(Action action) => MainThread.Instance.Execute(action);
+}

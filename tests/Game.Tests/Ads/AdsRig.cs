@@ -1,0 +1,118 @@
+using System.Numerics;
+using AdMeld;
+using AdMeld.Mediation;
+using AdMeld.Rule;
+using TapTree.Engine.Platform;
+using TapTree.Engine.Rendering;
+using TapTree.Game.Tests.Framework;
+using TapTree.Sdks.Grove;
+using TapTree.Sdks.Orchard;
+using TapTree.Sdks.Presentation;
+
+namespace TapTree.Game.Tests.Ads;
+
+/// <summary>
+/// A fresh game host on an Android stand-in with quick ad networks, a fixed local day and no ad rule.
+/// Network events come on the networks' own threads, so waits step frames in real time.
+/// </summary>
+public sealed class AdsRig : IDisposable
+{
+    public static readonly DateTime Day = new(2026, 3, 14, 15, 0, 0, DateTimeKind.Local);
+
+    private readonly RuntimePlatform _platform = AppInfo.Platform;
+
+    public AdsRig()
+    {
+        AppInfo.Platform = RuntimePlatform.Android;
+        OrchardAds.Shutdown();
+        GroveAds.Shutdown();
+        OrchardAds.Settings = new OrchardSettings { LoadLatency = TimeSpan.Zero, InitLatency = TimeSpan.Zero };
+        GroveAds.Settings = new GroveSettings { LoadLatency = TimeSpan.Zero, InitLatency = TimeSpan.Zero };
+        SdkOverlay.DisplayDensity = 1f;
+        SdkOverlay.SafeArea = null;
+        Now = Day;
+        CountCycleAdsRules.Clock = () => Now;
+        UnionAdsHelper.Instance.SetAdsRules(null);
+        Loom = new LoomRig();
+        MainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    public LoomRig Loom { get; }
+
+    public int MainThreadId { get; }
+
+    /// <summary>The local time the rotation rule sees.</summary>
+    public DateTime Now { get; set; }
+
+    public void Step(int frames = 1, float seconds = 0.01f) => Loom.Step(seconds, frames);
+
+    /// <summary>Plays <paramref name="seconds"/> of game time in half-second frames.</summary>
+    public void Play(float seconds) => Step((int)MathF.Ceiling(seconds * 2), 0.5f);
+
+    /// <summary>Steps short frames, giving the networks' threads real time, until the condition holds.</summary>
+    public void StepUntil(Func<bool> condition, double timeoutSeconds = 5)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("The condition did not come true in time");
+            Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Gives pending network events real time to arrive and be handed to the main loop.</summary>
+    public void Settle(int milliseconds = 60)
+    {
+        var until = DateTime.UtcNow.AddMilliseconds(milliseconds);
+        while (DateTime.UtcNow < until)
+        {
+            Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    public void Click(RectF reference)
+    {
+        Loom.Backend.Script.Press(Loom.Host.Viewport.ToWindow(reference.Center));
+        Step();
+        Loom.Backend.Script.Release();
+        Step();
+    }
+
+    /// <summary>Plays the video on screen for <paramref name="seconds"/>, then presses its close button.</summary>
+    public void WatchAndClose(float seconds)
+    {
+        var screen = Assert.IsType<VideoAdScreen>(SdkOverlay.Top);
+        Play(seconds);
+        Assert.True(screen.CanClose);
+        Click(screen.CloseButton);
+        Assert.Null(SdkOverlay.Top);
+    }
+
+    public int Logged(string text) => Loom.Logged().Count(l => l == text);
+
+    public void Dispose()
+    {
+        UnionAdsHelper.Instance.SetAdsRules(null);
+        CountCycleAdsRules.Clock = () => DateTime.Now;
+        GoogleAds.ScreenWidths = () => (Screen.SafeArea.Width, Screen.Width);
+        OrchardAds.Shutdown();
+        GroveAds.Shutdown();
+        AppInfo.Platform = _platform;
+        Loom.Dispose();
+    }
+}
+
+/// <summary>Records one rewarded-video request's answers and the thread they came on.</summary>
+public sealed class VideoAnswer
+{
+    public readonly List<bool> Answers = new();
+    public int Thread;
+
+    public void Callback(bool rewarded)
+    {
+        Answers.Add(rewarded);
+        Thread = Environment.CurrentManagedThreadId;
+    }
+}
