@@ -33,8 +33,12 @@ public sealed class WebCall : IWaitable, IDisposable
 
     public static WebCall Get(string url) => new("GET", url, null, null);
 
+    public static WebCall Get(Uri uri) => Get(uri.OriginalString);
+
     /// <summary>A POST of raw bytes; <paramref name="contentType"/> may also be given as a header.</summary>
     public static WebCall Post(string url, byte[] body, string? contentType = null) => new("POST", url, body, contentType);
+
+    public static WebCall Post(Uri uri, byte[] body, string? contentType = null) => Post(uri.OriginalString, body, contentType);
 
     /// <summary>A POST of text as UTF-8 bytes.</summary>
     public static WebCall Post(string url, string body, string contentType = "application/json") =>
@@ -44,8 +48,12 @@ public sealed class WebCall : IWaitable, IDisposable
     public static WebCall PostForm(string url, string data) =>
         new("POST", url, Encoding.UTF8.GetBytes(WebUtility.UrlEncode(data)), "application/x-www-form-urlencoded");
 
+    public static WebCall PostForm(Uri uri, string data) => PostForm(uri.OriginalString, data);
+
     /// <summary>A GET whose body is decoded into <see cref="Texture"/>; a body that is no picture ends as <see cref="WebCallOutcome.DecodeError"/>.</summary>
     public static WebCall GetImage(string url) => new("GET", url, null, null) { _decodeImage = true };
+
+    public static WebCall GetImage(Uri uri) => GetImage(uri.OriginalString);
 
     public string Method { get; }
 

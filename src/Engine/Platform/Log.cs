@@ -41,6 +41,9 @@ public static class Log
         }
     }
 
+    /// <summary>A log file larger than this at start is moved aside to "NAME.old", so logs do not grow without end.</summary>
+    public static long MaxFileBytes { get; set; } = 8 * 1024 * 1024;
+
     /// <summary>Starts appending to <paramref name="path"/>; the folder is created when missing.</summary>
     public static void OpenFile(string path)
     {
@@ -48,6 +51,8 @@ public static class Log
         {
             _file?.Dispose();
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            var existing = new FileInfo(path);
+            if (existing.Exists && existing.Length > MaxFileBytes) File.Move(path, path + ".old", overwrite: true);
             _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
             { AutoFlush = true };
         }

@@ -14,6 +14,7 @@ public sealed class Preferences
 {
     private readonly Dictionary<string, Value> _values = new(StringComparer.Ordinal);
     private readonly object _gate = new();
+    private readonly object _writeGate = new();
     private bool _dirty;
 
     public Preferences(string? filePath)
@@ -74,21 +75,25 @@ public sealed class Preferences
     public void Save()
     {
         if (FilePath == null) return;
-        string json;
-        lock (_gate)
+        // One save at a time, so an older snapshot can never land after a newer one.
+        lock (_writeGate)
         {
-            if (!_dirty) return;
-            json = Serialize();
-            _dirty = false;
-        }
-        try
-        {
-            AtomicFile.WriteAllText(FilePath, json);
-        }
-        catch (Exception e)
-        {
-            lock (_gate) _dirty = true;
-            Log.Error($"Preferences could not be saved to {FilePath}: {e.Message}");
+            string json;
+            lock (_gate)
+            {
+                if (!_dirty) return;
+                json = Serialize();
+                _dirty = false;
+            }
+            try
+            {
+                AtomicFile.WriteAllText(FilePath, json);
+            }
+            catch (Exception e)
+            {
+                lock (_gate) _dirty = true;
+                Log.Error($"Preferences could not be saved to {FilePath}: {e.Message}");
+            }
         }
     }
 

@@ -64,6 +64,32 @@ public sealed class LogAndDataFolderTests : IDisposable
     }
 
     [Fact]
+    public void ALogFileGrownTooLargeIsMovedAsideAtStart()
+    {
+        var path = Path.Combine(_dir, DataFolder.LogFile);
+        var saved = Log.MaxFileBytes;
+        try
+        {
+            Log.MaxFileBytes = 100;
+            File.WriteAllText(path, new string('x', 150));
+            Log.OpenFile(path);
+            Log.Info("fresh start");
+            Log.CloseFile();
+            Assert.Equal(new string('x', 150), File.ReadAllText(path + ".old"));
+            Assert.EndsWith("[INFO] fresh start", File.ReadAllText(path).TrimEnd());
+
+            Log.OpenFile(path); // small enough: appended to
+            Log.Info("again");
+            Log.CloseFile();
+            Assert.Contains("fresh start", File.ReadAllText(path));
+        }
+        finally
+        {
+            Log.MaxFileBytes = saved;
+        }
+    }
+
+    [Fact]
     public void AFailingListenerDoesNotBreakTheCodeThatLogs()
     {
         var after = new List<string>();

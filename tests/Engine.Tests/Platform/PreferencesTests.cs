@@ -101,6 +101,33 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void ASlowSaveCannotLandAfterANewerOne()
+    {
+        var prefs = new Preferences(FilePath);
+        prefs.SetInt("Money", 1);
+        using var firstWriteReady = new ManualResetEventSlim();
+        using var releaseFirstWrite = new ManualResetEventSlim();
+        var calls = 0;
+        AtomicFile.BeforeReplace = _ =>
+        {
+            if (Interlocked.Increment(ref calls) != 1) return;
+            firstWriteReady.Set();
+            releaseFirstWrite.Wait(TimeSpan.FromSeconds(10));
+        };
+        var older = new Thread(prefs.Save);
+        older.Start();
+        Assert.True(firstWriteReady.Wait(TimeSpan.FromSeconds(10)));
+        prefs.SetInt("Money", 2);
+        var newer = new Thread(prefs.Save);
+        newer.Start();
+        Thread.Sleep(100); // the newer save is now waiting its turn, or (if it could) already done
+        releaseFirstWrite.Set();
+        older.Join();
+        newer.Join();
+        Assert.Equal(2, new Preferences(FilePath).GetInt("Money"));
+    }
+
+    [Fact]
     public void ATemporaryFileLeftByAnInterruptedWriteIsIgnoredAndCleanedUp()
     {
         var prefs = new Preferences(FilePath);
