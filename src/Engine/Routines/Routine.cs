@@ -15,6 +15,7 @@ public sealed class Routine
     private readonly Stack<IEnumerator> _stack = new();
     private object? _waitingOn;
     private long _steppedFrame = -1;
+    private bool _stepping;
 
     internal Routine(Feature owner, IEnumerator body)
     {
@@ -27,7 +28,29 @@ public sealed class Routine
     /// <summary>Finished, stopped or failed.</summary>
     public bool IsDone { get; private set; }
 
-    internal void Stop() => IsDone = true;
+    /// <summary>Ends the routine; its pending finally blocks (and using blocks) run, now or when its current step returns.</summary>
+    internal void Stop()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        if (!_stepping) Unwind();
+    }
+
+    private void Unwind()
+    {
+        while (_stack.Count > 0)
+        {
+            if (_stack.Pop() is not IDisposable body) continue;
+            try
+            {
+                body.Dispose();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Routine of {Owner.GetType().Name} on \"{Owner.Owner.Name}\" failed while stopping: {e}");
+            }
+        }
+    }
 
     /// <summary>Advances while the current wait is over; returns false once finished.</summary>
     internal bool Step(FrameTime time)
@@ -37,6 +60,7 @@ public sealed class Routine
         if (_steppedFrame == time.FrameCount) return true;
         if (!WaitOver(time)) return true;
         _steppedFrame = time.FrameCount;
+        _stepping = true;
         try
         {
             while (_stack.Count > 0)
@@ -62,7 +86,13 @@ public sealed class Routine
         {
             Log.Error($"Routine of {Owner.GetType().Name} on \"{Owner.Owner.Name}\" failed: {e}");
         }
+        finally
+        {
+            _stepping = false;
+            if (IsDone) Unwind();
+        }
         IsDone = true;
+        Unwind();
         return false;
     }
 

@@ -145,6 +145,53 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void StoppingARoutineRunsItsFinallyBlocksInnermostFirst()
+    {
+        IEnumerator Inner()
+        {
+            try { yield return Wait.Frames(100); }
+            finally { _steps.Add("inner finally"); }
+        }
+        IEnumerator Outer()
+        {
+            try { yield return Inner(); }
+            finally { _steps.Add("outer finally"); }
+        }
+        var stopped = _runner.StartRoutine(Outer());
+        var destroyed = _runner.StartRoutine(Mark("b", null, "b resumed"));
+        Frames(1);
+        _runner.StopRoutine(stopped);
+        Assert.Equal(new[] { "b", "b resumed", "inner finally", "outer finally" }, _steps);
+
+        _steps.Clear();
+        _runner.StartRoutine(Outer());
+        _runner.Owner.Destroy();
+        Frames(1);
+        Assert.Equal(new[] { "inner finally", "outer finally" }, _steps);
+        Assert.True(destroyed!.IsDone);
+    }
+
+    [Fact]
+    public void ARoutineThatStopsItselfStillUnwindsAfterItsStep()
+    {
+        IEnumerator HidesOwnerInsideTry()
+        {
+            try
+            {
+                yield return null;
+                _runner.Owner.SetActive(false);
+                _steps.Add("hid owner");
+                yield return null;
+                _steps.Add("never");
+            }
+            finally { _steps.Add("finally"); }
+        }
+        _runner.StartRoutine(HidesOwnerInsideTry());
+        Frames(2);
+        Assert.Equal(new[] { "hid owner", "finally" }, _steps);
+    }
+
+    [Fact]
     public void ARoutineThatDeactivatesItsOwnerEndsCleanly()
     {
         IEnumerator HideOwner()
