@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using TapTree.Engine.Hosting;
 using TapTree.Engine.Platform;
 using TapTree.Engine.Routines;
 
@@ -117,7 +116,7 @@ public sealed partial class Kor
     private static IEnumerator QuitAfterToast()
     {
         yield return Wait.RealSeconds(Toast.LongSeconds);
-        Host.Current?.Quit();
+        AppControl.Quit();
     }
 
     /// <summary>Opens an address that came from the server, but only an http or https one.</summary>
@@ -128,6 +127,6 @@ public sealed partial class Kor
             Log.Warning($"Not opened, not an http or https address: {address}");
             return;
         }
-        Log.Info($"Opening {uri.AbsoluteUri}");
+        AddressOpener.Open(uri.AbsoluteUri);
     }
 }

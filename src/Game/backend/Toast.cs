@@ -12,11 +12,12 @@ public static class Toast
     public const int LENGTH_LONG = 1;
 
     /// <summary>How long a long message stays up, in seconds of real time.</summary>
-    public const float LongSeconds = 3.5f;
+    public const float LongSeconds = SystemToast.LongSeconds;
 
-    /// <summary>Logs "Toast: " and the text, and shows it over the game.</summary>
+    /// <summary>Logs "Toast: " and the text, and shows it over the game, so it is seen even right before a quit.</summary>
     public static void Show(string text, int length)
     {
         Log.Info("Toast: " + text);
+        SystemToast.Show(text, length == LENGTH_LONG ? ToastLength.Long : ToastLength.Short);
     }
 }

@@ -17,10 +17,16 @@ public sealed class BackendRig : IDisposable
 
     private readonly List<(LogLevel Level, string Text)> _logs = new();
     private readonly IDisposable _listening;
+    private readonly RuntimePlatform _platform = AppInfo.Platform;
+    private bool _ownsData = true;
 
-    public BackendRig(string? dataPath = null)
+    public BackendRig() : this(Path.Combine(Path.GetTempPath(), "kor-" + Guid.NewGuid().ToString("N")))
     {
-        DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "kor-" + Guid.NewGuid().ToString("N"));
+    }
+
+    private BackendRig(string dataPath)
+    {
+        DataPath = dataPath;
         Directory.CreateDirectory(DataPath);
         Preferences.Shared = new Preferences(Path.Combine(DataPath, "preferences.json"));
         AppInfo.PersistentDataPath = DataPath;
@@ -93,11 +99,22 @@ public sealed class BackendRig : IDisposable
         lock (_logs) return _logs.Select(l => l.Text).ToList();
     }
 
+    /// <summary>Ends this run and starts the next one on the same data folder, as a player's next start does.</summary>
+    public BackendRig Restart()
+    {
+        Preferences.Shared.Save();
+        _ownsData = false;
+        Dispose();
+        return new BackendRig(DataPath);
+    }
+
     public void Dispose()
     {
         _listening.Dispose();
         AppInfo.ReachOverride = null;
+        AppInfo.Platform = _platform;
         Host.Dispose();
+        if (!_ownsData) return;
         try { Directory.Delete(DataPath, recursive: true); }
         catch (IOException) { }
     }

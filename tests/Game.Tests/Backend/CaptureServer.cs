@@ -20,7 +20,7 @@ public sealed record CapturedRequest(string Method, string Path, string RawQuery
 }
 
 /// <summary>A scripted reply: a status, a body and an optional wait before answering.</summary>
-public sealed record ScriptedReply(int Status, string Body, TimeSpan Delay = default)
+public sealed record ScriptedReply(int Status, string Body, TimeSpan Delay = default, byte[]? Bytes = null, string? ContentType = null)
 {
     public static ScriptedReply Json(string body, int status = 200) => new(status, body);
 }
@@ -59,6 +59,8 @@ public sealed class CaptureServer : IAsyncDisposable
 
     public void Reply(string path, string json, int status = 200) => Reply(path, _ => ScriptedReply.Json(json, status));
 
+    public void ReplyBytes(string path, byte[] bytes, string contentType) => Reply(path, _ => new ScriptedReply(200, "", default, bytes, contentType));
+
     public List<CapturedRequest> RequestsTo(string path) => Requests.Where(r => r.Path == path).ToList();
 
     private async Task Handle(HttpContext http)
@@ -72,8 +74,9 @@ public sealed class CaptureServer : IAsyncDisposable
             await Task.Delay(reply.Delay, http.RequestAborted).ContinueWith(_ => { });
         if (http.RequestAborted.IsCancellationRequested) return;
         http.Response.StatusCode = reply.Status;
-        http.Response.ContentType = reply.Body.TrimStart().StartsWith('<') ? "text/html" : "application/json";
-        await http.Response.WriteAsync(reply.Body);
+        http.Response.ContentType = reply.ContentType ?? (reply.Body.TrimStart().StartsWith('<') ? "text/html" : "application/json");
+        if (reply.Bytes != null) await http.Response.Body.WriteAsync(reply.Bytes);
+        else await http.Response.WriteAsync(reply.Body);
     }
 
     public async ValueTask DisposeAsync() => await _app.DisposeAsync();

@@ -9,27 +9,17 @@ namespace TapTree.Game.Tests.Backend;
 
 /// <summary>The bytes the client puts on the wire, as a real loopback listener receives them.</summary>
 [Collection(LoomCollection.Name)]
-public sealed class WireFormatTests : IAsyncLifetime
+public sealed class WireFormatTests : LoopbackKorTest
 {
     private const long Now = 1700000000;
     private const string Base = "appKey=" + BackendRig.Key;
 
-    private readonly BackendRig _rig = new();
-    private CaptureServer _server = null!;
-    private Kor _kor = null!;
     private readonly FixedClock _clock = new(DateTimeOffset.FromUnixTimeSeconds(Now));
 
-    public async Task InitializeAsync()
+    public override async Task InitializeAsync()
     {
-        _server = await CaptureServer.StartAsync();
-        _kor = _rig.AddKor(_server.BaseAddress);
+        await base.InitializeAsync();
         _kor.Clock = _clock;
-    }
-
-    public async Task DisposeAsync()
-    {
-        _rig.Dispose();
-        await _server.DisposeAsync();
     }
 
     /// <summary>The signature computed by hand: SHA-1 of the signed text and the secret, lowercase hex.</summary>
