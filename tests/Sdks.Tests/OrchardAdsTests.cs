@@ -160,6 +160,7 @@ public class OrchardAdsTests
     public void LoadsFailWithoutInitialisationOrUnitId()
     {
         using var t = new TestHost();
+        OrchardAds.Settings.InitWait = TimeSpan.FromMilliseconds(50);
         var events = new Events();
         var early = new RewardedAd("unit/rewarded");
         events.Watch(early);
@@ -180,15 +181,16 @@ public class OrchardAdsTests
     }
 
     [Fact]
-    public void LoadsMadeWhileTheNetworkStartsWaitForIt()
+    public void LoadsMadeBeforeTheNetworkStartsWaitForIt()
     {
         using var t = new TestHost();
         OrchardAds.Settings.InitLatency = TimeSpan.FromMilliseconds(100);
-        OrchardAds.Initialize("orchard-app-1");
         var events = new Events();
         var ad = new RewardedAd("unit/rewarded");
         events.Watch(ad);
         ad.Load(new AdRequest());
+        Thread.Sleep(50);
+        OrchardAds.Initialize("orchard-app-1");
         TestHost.WaitFor(() => events.All.Count > 0);
         Assert.Equal(["loaded"], events.Names);
         Assert.Equal("orchard-app-1", OrchardAds.ApplicationId);

@@ -31,9 +31,9 @@ public static class OrchardAds
     public static bool IsInitialized => _applicationId != null;
 
     /// <summary>
-    /// Starts the network for an application. Loads made before this call fail; loads made while it
-    /// runs are answered once it has finished. An empty id is refused, as the real thing refuses to
-    /// start without one.
+    /// Starts the network for an application. Loads are answered once it has finished; a load that
+    /// has waited <see cref="OrchardSettings.InitWait"/> for a start that never came fails. An empty id
+    /// is refused, as the real thing refuses to start without one.
     /// </summary>
     public static void Initialize(string applicationId, Action<bool>? done = null)
     {
@@ -67,14 +67,18 @@ public static class OrchardAds
     internal static int NextCreative() => Interlocked.Increment(ref _creative);
 
     /// <summary>Answers a load after the network's latency: null message when filled.</summary>
-    internal static void Answer(string unitId, Action filled, Action<string> failed) =>
-        Dispatcher.Post(() => Decide(unitId, filled, failed), Settings.LoadLatency);
-
-    private static void Decide(string unitId, Action filled, Action<string> failed)
+    internal static void Answer(string unitId, Action filled, Action<string> failed)
     {
-        if (_initializing && !IsInitialized)
+        var waitUntil = Environment.TickCount64 + (long)Settings.InitWait.TotalMilliseconds;
+        Dispatcher.Post(() => Decide(unitId, waitUntil, filled, failed), Settings.LoadLatency);
+    }
+
+    private static void Decide(string unitId, long waitUntil, Action filled, Action<string> failed)
+    {
+        // Like the real thing, a load made before the start waits for it, for a while.
+        if (!IsInitialized && (_initializing || Environment.TickCount64 < waitUntil))
         {
-            Dispatcher.Post(() => Decide(unitId, filled, failed), TimeSpan.FromMilliseconds(20));
+            Dispatcher.Post(() => Decide(unitId, waitUntil, filled, failed), TimeSpan.FromMilliseconds(20));
             return;
         }
         var message = string.IsNullOrEmpty(unitId) ? "The ad unit id is empty."
@@ -89,6 +93,9 @@ public static class OrchardAds
 public sealed class OrchardSettings : AdNetworkSettings
 {
     public TimeSpan InitLatency { get; set; } = TimeSpan.FromMilliseconds(300);
+
+    /// <summary>How long a load waits for the network to be started before it fails.</summary>
+    public TimeSpan InitWait { get; set; } = TimeSpan.FromSeconds(10);
 
     public string RewardType { get; set; } = "Reward";
 

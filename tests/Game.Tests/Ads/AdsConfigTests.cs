@@ -31,10 +31,7 @@ public sealed class AdsConfigTests : IDisposable
         public override bool IsBannerAvailable() => false;
     }
 
-    private static AdsConfig Config(string name = "g", AdsType type = AdsType.GoogleAds, bool test = false) =>
-        new AdsConfigBuilder(name, type)
-            .SetAppID("app-a", "app-i").SetBannerID("ban-a", "ban-i").SetInterstitialID("int-a", "int-i")
-            .SetRewardedVideoID("vid-a", "vid-i").SetNativeAdID("nat-a", "nat-i").SetIsTest(test).Build()!;
+    private static AdsConfig Config(string name = "g", AdsType type = AdsType.GoogleAds, bool test = false) => AdsRig.Config(name, type, test);
 
     [Fact]
     public void BuilderMakesNamedConfigurationsOnly()

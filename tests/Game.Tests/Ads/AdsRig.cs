@@ -1,5 +1,5 @@
-using System.Numerics;
 using AdMeld;
+using AdMeld.Common;
 using AdMeld.Mediation;
 using AdMeld.Rule;
 using TapTree.Engine.Platform;
@@ -91,6 +91,20 @@ public sealed class AdsRig : IDisposable
     }
 
     public int Logged(string text) => Loom.Logged().Count(l => l == text);
+
+    /// <summary>Waits a moment of real time for network threads, then runs one short frame to hand their reports over.</summary>
+    public void Drain()
+    {
+        Thread.Sleep(40);
+        Step(1, 0.001f);
+    }
+
+    /// <summary>A provider configuration with an id of every kind for both platforms.</summary>
+    public static AdsConfigBuilder.AdsConfig Config(string name = "g", AdsConfigBuilder.AdsType type = AdsConfigBuilder.AdsType.GoogleAds,
+        bool test = false, string banner = "ban-a") =>
+        new AdsConfigBuilder(name, type)
+            .SetAppID("app-a", "app-i").SetBannerID(banner, "ban-i").SetInterstitialID("int-a", "int-i")
+            .SetRewardedVideoID("vid-a", "vid-i").SetNativeAdID("nat-a", "nat-i").SetIsTest(test).Build()!;
 
     public void Dispose()
     {

@@ -19,6 +19,10 @@ public abstract class IAds
     /// <summary>The configuration; null means "not initialised".</summary>
     protected AdsConfig? _Config;
 
+    // Taken on the main loop when first initialised: network threads hand their reports to it and
+    // never create the queue themselves.
+    private MainThread? _MainThread;
+
     public abstract AdsIDs GetTestAdsIDs();
 
     /// <summary>Sets up the network with the current configuration and starts loading ads.</summary>
@@ -47,7 +51,8 @@ public abstract class IAds
     {
         if (_Config != null) return;
         _Config = config;
-        MainThread.Instance.Execute(Initialize);
+        _MainThread = MainThread.Instance;
+        _MainThread.Execute(Initialize);
     }
 
     public bool IsTest() => _Config == null || _Config.IsTest;
@@ -82,12 +87,15 @@ public abstract class IAds
     protected void RaiseRewardBasedVideoFailedToLoad()
     {
         if (_Config == null) return;
-        MainThread.Instance.Execute(() =>
+        OnMain(() =>
         {
             if (_Config != null) OnRewardBasedVideoFailedToLoad?.Invoke();
         });
     }
 
     /// <summary>Runs <paramref name="action"/> on the main loop, after the reports that came before it.</summary>
-    protected static void OnMain(Action action) => MainThread.Instance.Execute(action);
+    protected void OnMain(Action action) => _MainThread?.Execute(action);
+
+    /// <summary>Runs <paramref name="action"/> on the main loop after <paramref name="seconds"/> of game time.</summary>
+    protected void OnMainAfter(Action action, float seconds) => _MainThread?.Execute(action, seconds);
 }

@@ -1,5 +1,4 @@
 using AdMeld.Common;
-using Loom;
 using TapTree.Engine.Platform;
 using TapTree.Sdks.Orchard;
 using AdsIDs = AdMeld.Common.AdsConfigBuilder.AdsIDs;
@@ -371,9 +370,5 @@ public class GoogleAds : IAds
     }
 
     /// <summary>Loads again after a pause that grows with each failure in a row.</summary>
-    private static void Retry(RetryDelay delay, Action preload)
-    {
-        var seconds = delay.Next();
-        MainThread.Instance.Execute(preload, seconds);
-    }
+    private void Retry(RetryDelay delay, Action preload) => OnMainAfter(preload, delay.Next());
 }
