@@ -1,5 +1,6 @@
 using System.Numerics;
 using TapTree.Engine.Rendering;
+using TapTree.Engine.Tweens;
 
 namespace TapTree.Engine.Ui;
 
@@ -13,7 +14,7 @@ public enum FillOrigin { Start, End }
 /// rounded rectangle with optional gradient, border, soft shadow and gloss. A fill amount shows
 /// only part of it, as a bar (horizontal or vertical) or clockwise around the centre (radial).
 /// </summary>
-public sealed class Image : UiElement, IDrawable
+public sealed class Image : UiElement, IDrawable, IFillable, ITintable
 {
     private float _fillAmount = 1f;
     [ThreadStatic] private static Vector2[]? _fan;

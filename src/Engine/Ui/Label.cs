@@ -1,5 +1,6 @@
 using System.Numerics;
 using TapTree.Engine.Rendering;
+using TapTree.Engine.Tweens;
 
 namespace TapTree.Engine.Ui;
 
@@ -8,7 +9,7 @@ namespace TapTree.Engine.Ui;
 /// optional outline, and optionally shrinking to fit. Not a raycast target unless asked, so labels
 /// on buttons do not get in the way.
 /// </summary>
-public sealed class Label : UiElement, IDrawable
+public sealed class Label : UiElement, IDrawable, ITintable
 {
     private string _text = "";
     private TextLayout? _layout;

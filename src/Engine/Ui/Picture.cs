@@ -1,9 +1,10 @@
 using TapTree.Engine.Rendering;
+using TapTree.Engine.Tweens;
 
 namespace TapTree.Engine.Ui;
 
 /// <summary>Shows a whole texture (or a part of it, by <see cref="UvRect"/>) stretched over the rect.</summary>
-public sealed class Picture : UiElement, IDrawable
+public sealed class Picture : UiElement, IDrawable, ITintable
 {
     public Texture? Texture { get; set; }
 

@@ -43,6 +43,15 @@ public sealed class UiSystem : IStageSystem
     /// <summary>Where this frame's input comes from; the running host's by default.</summary>
     public Func<InputState?> InputSource { get; set; } = () => Host.Current?.Input;
 
+    /// <summary>Reads the system clipboard (paste); the running host's by default.</summary>
+    public Func<string> ReadClipboard { get; set; } = () => Host.Current?.Backend.ClipboardText ?? "";
+
+    /// <summary>Writes the system clipboard (copy); the running host's by default.</summary>
+    public Action<string> WriteClipboard { get; set; } = text =>
+    {
+        if (Host.Current != null) Host.Current.Backend.ClipboardText = text;
+    };
+
     /// <summary>Reference pixels the pointer must travel while down before it counts as a drag.</summary>
     public float DragThreshold { get; set; } = 14f;
 
@@ -122,6 +131,7 @@ public sealed class UiSystem : IStageSystem
     /// <summary>Moves every rect under <paramref name="root"/> with its anchors after parent changes.</summary>
     public static void SyncLayout(SceneObject root)
     {
+        if (root.GetFeature<StackLayout>() is { IsActive: true } stack) stack.Arrange();
         root.GetFeature<UiRect>()?.Sync();
         for (var i = 0; i < root.Children.Count; i++) SyncLayout(root.Children[i]);
     }

@@ -19,6 +19,8 @@ internal sealed class UiHarness : IDisposable
         Ui = UiSystem.For(Host.Stage);
         Ui.InputSource = () => Host.Input;
         Ui.Measurer = Backend.NullRenderer;
+        Ui.ReadClipboard = () => Backend.ClipboardText;
+        Ui.WriteClipboard = text => Backend.ClipboardText = text;
         Canvas = Canvas.Create(stage: Host.Stage);
         Host.Step();
     }

@@ -1,0 +1,100 @@
+using System.Numerics;
+using TapTree.Engine.Hosting;
+using TapTree.Engine.Particles;
+using TapTree.Engine.Platform;
+using TapTree.Engine.Rendering;
+using TapTree.Engine.Skeletons;
+using TapTree.Engine.Ui;
+using TapTree.Game;
+using TapTree.Game.Scenes;
+
+namespace TapTree.Game.Tests.Startup;
+
+[CollectionDefinition("Program", DisableParallelization = true)]
+public sealed class ProgramCollection;
+
+/// <summary>Runs the executable's entry point in this process; it sets the process-wide log, preferences and facts.</summary>
+[Collection("Program")]
+public sealed class ProgramTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("taptree-program-").FullName;
+    private readonly Preferences _savedPreferences = Preferences.Shared;
+    private readonly string _savedDataPath = AppInfo.PersistentDataPath;
+    private readonly RuntimePlatform _savedPlatform = AppInfo.Platform;
+
+    [Fact]
+    public void AHeadlessRunExitsCleanlyAndLogsToTheDataFolder()
+    {
+        var data = Path.Combine(_dir, "data");
+        Assert.Equal(0, Program.Main(new[] { "--headless", "--exit-after", "0.3", "--data-dir", data, "--screenshot", Path.Combine(_dir, "no.png") }));
+        var log = File.ReadAllText(Path.Combine(data, "TapTree.log"));
+        Assert.Contains("TapTree stopped", log);
+        Assert.Contains("--screenshot needs a window", log);
+        Assert.False(File.Exists(Path.Combine(_dir, "no.png")));
+        Assert.Equal(Path.Combine(data, "preferences.json"), Preferences.Shared.FilePath);
+        Assert.Equal(data, AppInfo.PersistentDataPath);
+    }
+
+    [Fact]
+    public void BadOptionsExitWithUsage() => Assert.Equal(2, Program.Main(new[] { "--exit-after", "never" }));
+
+    [Fact]
+    public void TheDemoRunsHeadlessAndItsButtonGrowsTheTreeAndBurstsCoins()
+    {
+        var backend = new HeadlessBackend(new Vector2(540, 960));
+        using var host = new Host(backend);
+        GameScenes.Register(host.Stage);
+        host.Stage.LoadScene(GameScenes.First);
+        for (var i = 0; i < 30; i++) host.Step();
+        var tree = host.Stage.FindObject("Tree")!.GetFeature<SkeletonView>()!;
+        var burst = host.Stage.FindObject("CoinBurst")!.GetFeature<ParticleEmitter>()!;
+        var taps = host.Stage.FindObject("Taps")!.GetFeature<Label>()!;
+        var coin = host.Stage.FindObject("FloatingCoin")!;
+        var coinY = coin.LocalPosition.Y;
+        Assert.Equal(DemoTree.Idle, tree.GetTrack(0)!.Animation.Name);
+        Assert.False(burst.IsPlaying);
+
+        var button = host.Stage.FindObject("TapButton")!.GetFeature<UiRect>()!;
+        var center = button.Owner.LocalToWorld(button.Rect.Center);
+        backend.Script.Press(host.Viewport.ToWindow(center));
+        host.Step();
+        backend.Script.Release();
+        host.Step();
+
+        Assert.Contains(">1<", taps.Text);
+        Assert.Equal(DemoTree.Tap, tree.GetTrack(1)!.Animation.Name);
+        Assert.True(burst.IsPlaying);
+        Assert.True(burst.ParticleCount > 0);
+        for (var i = 0; i < 20; i++) host.Step();
+        var growth = host.Stage.FindObject("Growth")!.Find("Fill")!.GetFeature<Image>()!;
+        Assert.Equal(0.2f, growth.FillAmount, 3);
+        Assert.NotEqual(coinY, coin.LocalPosition.Y);
+    }
+
+    [SkippableFact]
+    public void AWindowedRunWritesAScreenshotOfTheDemo()
+    {
+        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !OperatingSystem.IsLinux();
+        Skip.If(!hasDisplay && Environment.GetEnvironmentVariable("CI") != "true",
+            "No display to open a window on (DISPLAY is not set); run the tests under xvfb-run to include this one");
+        var shot = Path.Combine(_dir, "demo.png");
+        Assert.Equal(0, Program.Main(new[] { "--exit-after", "1.5", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data") }));
+        var image = ImageCodec.Load(shot);
+        Assert.NotNull(image);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        var colours = new HashSet<int>();
+        for (var i = 0; i < image.Pixels.Length; i += 4) colours.Add(image.Pixels[i] << 16 | image.Pixels[i + 1] << 8 | image.Pixels[i + 2]);
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours: the screenshot looks blank");
+        var top = new Rgba(image.Pixels[4 * 20], image.Pixels[4 * 20 + 1], image.Pixels[4 * 20 + 2]);
+        Assert.True(Math.Abs(top.R - Palette.SkyTop.R) < 16 && Math.Abs(top.B - Palette.SkyTop.B) < 16, $"sky at the top, found {top}");
+    }
+
+    public void Dispose()
+    {
+        Log.CloseFile();
+        Preferences.Shared = _savedPreferences;
+        AppInfo.PersistentDataPath = _savedDataPath;
+        AppInfo.Platform = _savedPlatform;
+        Directory.Delete(_dir, recursive: true);
+    }
+}
