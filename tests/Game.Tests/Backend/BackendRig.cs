@@ -28,7 +28,8 @@ public sealed class BackendRig : IDisposable
     {
         DataPath = dataPath;
         Directory.CreateDirectory(DataPath);
-        Preferences.Shared = new Preferences(Path.Combine(DataPath, "preferences.json"));
+        Store = new Preferences(Path.Combine(DataPath, "preferences.json"));
+        Preferences.Shared = Store;
         AppInfo.PersistentDataPath = DataPath;
         AppInfo.Version = Version;
         AppInfo.Platform = RuntimePlatform.Headless;
@@ -47,6 +48,16 @@ public sealed class BackendRig : IDisposable
     public Stage Stage => Host.Stage;
 
     public string DataPath { get; }
+
+    /// <summary>This device's preference store.</summary>
+    public Preferences Store { get; }
+
+    /// <summary>Makes this run the current one (its stage and preference store), for tests with several devices.</summary>
+    public void Activate()
+    {
+        Stage.MakeCurrent();
+        Preferences.Shared = Store;
+    }
 
     /// <summary>Whether the device reports a reachable network.</summary>
     public bool Online
@@ -102,7 +113,7 @@ public sealed class BackendRig : IDisposable
     /// <summary>Ends this run and starts the next one on the same data folder, as a player's next start does.</summary>
     public BackendRig Restart()
     {
-        Preferences.Shared.Save();
+        Store.Save();
         _ownsData = false;
         Dispose();
         return new BackendRig(DataPath);
