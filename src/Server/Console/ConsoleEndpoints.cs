@@ -1,0 +1,85 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using TapTree.Server.OperatorConsole.Html;
+using TapTree.Server.OperatorConsole.Pages;
+using TapTree.Server.OperatorConsole.Security;
+
+namespace TapTree.Server.OperatorConsole;
+
+/// <summary>
+/// The console under "/console": the stylesheet and login are open; every other page needs a
+/// session, and every POST also needs the session's CSRF token in its form.
+/// </summary>
+public static class ConsoleEndpoints
+{
+    public const string Prefix = "/console";
+    public const string CookieName = "taptree_console";
+    public const string CsrfField = "_csrf";
+    public const string StylesheetPath = Prefix + "/assets/console.css";
+
+    /// <summary>Creates the first operator if needed and maps the console's pages (unless "Console:Enabled" is false).</summary>
+    public static async Task MapAsync(WebApplication app)
+    {
+        var settings = ConsoleSettings.From(app.Configuration);
+        if (!settings.Enabled) return;
+        var console = new ConsoleServices(app.Services.GetRequiredService<ServerServices>(), app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("TapTree.Console"));
+        await FirstOperator.EnsureAsync(console, settings, app.Services.GetRequiredService<ServerSettings>().DataDir);
+
+        var group = app.MapGroup(Prefix);
+        group.MapGet("/assets/console.css", Stylesheet.Serve);
+        group.MapGet("/login", Open(console, LoginPages.FormAsync));
+        group.MapPost("/login", Open(console, LoginPages.SubmitAsync));
+        group.MapPost("/logout", Signed(console, LoginPages.LogoutAsync));
+        group.MapGet("", Signed(console, DashboardPage.ShowAsync));
+    }
+
+    /// <summary>A page anyone may reach (the login form).</summary>
+    internal static RequestDelegate Open(ConsoleServices console, Func<HttpContext, ConsoleServices, Task<IResult>> handler) =>
+        new Runner(console, http => handler(http, console)).RunAsync;
+
+    /// <summary>A page for signed-in operators; a POST must carry the session's CSRF token.</summary>
+    internal static RequestDelegate Signed(ConsoleServices console, Func<ConsoleRequest, Task<IResult>> handler) =>
+        new Runner(console, async http =>
+        {
+            var session = await console.Sessions.FindAsync(http.Request.Cookies[CookieName]);
+            var isGet = HttpMethods.IsGet(http.Request.Method);
+            if (session is null)
+                return Responses.SeeOther(LoginPages.Path + (isGet ? "?next=" + Uri.EscapeDataString(http.Request.Path + http.Request.QueryString) : ""));
+            IFormCollection form = FormCollection.Empty;
+            if (!isGet)
+            {
+                if (!http.Request.HasFormContentType) return Responses.Refused(StatusCodes.Status400BadRequest, "A form was expected.");
+                form = await http.Request.ReadFormAsync(http.RequestAborted);
+                if (!Sessions.TokensMatch(session.CsrfToken, form[CsrfField].FirstOrDefault()))
+                {
+                    console.Log.LogWarning("Console: a form without a valid CSRF token was refused for operator \"{User}\"", session.Username);
+                    return Responses.Refused(StatusCodes.Status403Forbidden,
+                        "This form has expired or did not come from the console. Go back, reload the page and try again.");
+                }
+            }
+            return await handler(new ConsoleRequest { Http = http, Console = console, Session = session, Form = form });
+        }).RunAsync;
+
+    /// <summary>Runs a page with the console's headers; an unexpected failure is logged and shown without detail.</summary>
+    private sealed class Runner(ConsoleServices console, Func<HttpContext, Task<IResult>> page)
+    {
+        public async Task RunAsync(HttpContext http)
+        {
+            Responses.Harden(http);
+            IResult result;
+            try
+            {
+                result = await page(http);
+            }
+            catch (Exception e) when (!http.RequestAborted.IsCancellationRequested)
+            {
+                console.Log.LogError(e, "Console page {Path} failed", http.Request.Path);
+                result = Responses.Refused(StatusCodes.Status500InternalServerError, "Something went wrong on the server; the error is in its log.");
+            }
+            await result.ExecuteAsync(http);
+        }
+    }
+}

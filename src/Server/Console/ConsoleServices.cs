@@ -1,0 +1,15 @@
+using Microsoft.Extensions.Logging;
+using TapTree.Server.OperatorConsole.Security;
+
+namespace TapTree.Server.OperatorConsole;
+
+/// <summary>What the console's pages use: the server's domain plus operators, sessions, the login throttle and the audit log.</summary>
+public sealed class ConsoleServices(ServerServices server, ILogger log)
+{
+    public ServerServices Server { get; } = server;
+    public ILogger Log { get; } = log;
+    public Operators Operators { get; } = new(server.Database, server.Clock);
+    public Sessions Sessions { get; } = new(server.Database, server.Clock);
+    public LoginThrottle Throttle { get; } = new(server.Database, server.Clock);
+    public AuditLog Audit { get; } = new(server.Database, server.Clock);
+}

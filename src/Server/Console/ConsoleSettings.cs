@@ -1,0 +1,27 @@
+using Microsoft.Extensions.Configuration;
+
+namespace TapTree.Server.OperatorConsole;
+
+/// <summary>
+/// The console's configuration: "Console:Enabled" (default true), "Console:AdminUser" (the first
+/// operator, default "admin"), "Console:AdminPassword" (its password; generated on first run when
+/// absent) and "Console:ResetAdminPassword" (true sets that operator's password anew at start).
+/// </summary>
+public sealed record ConsoleSettings(bool Enabled, string AdminUser, string? AdminPassword, bool ResetAdminPassword)
+{
+    public const string PasswordFile = "console-admin-password.txt";
+
+    public static ConsoleSettings From(IConfiguration configuration)
+    {
+        var section = configuration.GetSection("Console");
+        var user = section["AdminUser"] is { Length: > 0 } name ? name.Trim() : "admin";
+        if (Security.Operators.CheckUsername(user) is { } problem) throw new InvalidOperationException("Console:AdminUser: " + problem);
+        return new ConsoleSettings(
+            section.GetValue("Enabled", true), user,
+            string.IsNullOrEmpty(section["AdminPassword"]) ? null : section["AdminPassword"],
+            section.GetValue("ResetAdminPassword", false));
+    }
+
+    // The password must never reach a log through a printed record.
+    public override string ToString() => $"ConsoleSettings {{ Enabled = {Enabled}, AdminUser = {AdminUser} }}";
+}

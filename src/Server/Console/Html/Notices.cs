@@ -1,0 +1,38 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Http;
+
+namespace TapTree.Server.OperatorConsole.Html;
+
+/// <summary>
+/// The message shown after a redirect, chosen by a fixed code in "?done=" with an optional numeric
+/// "?id=", so that a crafted link cannot put words of its own on a console page.
+/// </summary>
+internal static class Notices
+{
+    private static readonly Dictionary<string, (string Kind, string Text)> Texts = new(StringComparer.Ordinal)
+    {
+        ["approved"] = ("ok", "Payout #{0} is approved and marked paid."),
+        ["rejected"] = ("ok", "Payout #{0} is rejected; its cost went back to the player's balance."),
+        ["decided"] = ("warn", "Payout #{0} was already decided; nothing changed."),
+        ["missing"] = ("warn", "There is no payout #{0}."),
+        ["flags"] = ("ok", "The flags of player #{0} are saved."),
+        ["app"] = ("ok", "The settings of app #{0} are saved."),
+        ["operator"] = ("ok", "The operator is added."),
+        ["password"] = ("ok", "Your password is changed; your other sessions are signed out."),
+    };
+
+    public static Markup From(HttpRequest request)
+    {
+        if (!Texts.TryGetValue(request.Query["done"].ToString(), out var notice)) return Markup.Empty;
+        var id = long.TryParse(request.Query["id"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
+        return Show(notice.Kind, string.Format(CultureInfo.InvariantCulture, notice.Text, id));
+    }
+
+    public static Markup Show(string kind, string text) => Markup.Of($"<p class=\"notice {kind}\" role=\"status\">{text}</p>");
+
+    public static Markup Error(string text) => Show("error", text);
+
+    /// <summary>The address to go to after an action: <paramref name="path"/> with the notice code and id.</summary>
+    public static string After(string path, string code, long id) =>
+        path + (path.Contains('?') ? "&" : "?") + "done=" + code + "&id=" + id.ToString(CultureInfo.InvariantCulture);
+}
