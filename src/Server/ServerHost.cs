@@ -47,6 +47,7 @@ public static class ServerHost
         app.Logger.LogInformation("TapTree server: {Provider} storage, data folder {DataDir}", settings.Provider, settings.DataDir);
         app.Lifetime.ApplicationStopped.Register(() => database.DisposeAsync().AsTask().GetAwaiter().GetResult());
         ApiEndpoints.Map(app);
+        await OperatorConsole.ConsoleEndpoints.MapAsync(app);
         return app;
     }
 

@@ -189,6 +189,7 @@ internal static class Schema
                 updated_at BIGINT NOT NULL)
             """,
         ]),
+        (2, OperatorConsole.ConsoleSchema.Statements),
     ];
 
     public static string ForProvider(string statement, StorageProvider provider) => provider == StorageProvider.Postgres
