@@ -1,0 +1,101 @@
+using System.Net;
+using AngleSharp.Dom;
+using AngleSharp.Html.Parser;
+using TapTree.Server.OperatorConsole.Security;
+using TapTree.Server.Tests.Support;
+
+namespace TapTree.Server.Tests.Console;
+
+/// <summary>A console page as a browser receives it, parsed.</summary>
+public sealed record ConsolePage(HttpStatusCode Status, string? Location, IReadOnlyList<string> SetCookies, string Html, IDocument Document)
+{
+    public string? Csrf => Document.QuerySelector("input[name=_csrf]")?.GetAttribute("value");
+
+    /// <summary>The text of the notice at the top of the page, or "".</summary>
+    public string Notice => Document.QuerySelector(".notice")?.TextContent.Trim() ?? "";
+}
+
+/// <summary>An operator account made for one test.</summary>
+public sealed record TestOperator(string Username, string Password)
+{
+    public static async Task<TestOperator> CreateAsync(RunningServer server, string prefix = "op")
+    {
+        var account = new TestOperator(prefix + "-" + Guid.NewGuid().ToString("N")[..10], "pw-" + Guid.NewGuid().ToString("N"));
+        Assert.NotNull(await new Operators(server.Services.Database, server.Services.Clock).CreateAsync(account.Username, account.Password));
+        return account;
+    }
+}
+
+/// <summary>
+/// An operator's browser without the browser: keeps cookies, does not follow redirects by itself
+/// (so tests see them), and sends the CSRF token of the last page it saw with each form.
+/// </summary>
+public sealed class ConsoleClient : IDisposable
+{
+    private static readonly HtmlParser Parser = new();
+    private readonly HttpClient _http;
+
+    public ConsoleClient(RunningServer server) : this(server.BaseAddress)
+    {
+    }
+
+    public ConsoleClient(string baseAddress)
+    {
+        Cookies = new CookieContainer();
+        _http = new HttpClient(new HttpClientHandler { CookieContainer = Cookies, AllowAutoRedirect = false }) { BaseAddress = new Uri(baseAddress) };
+    }
+
+    public CookieContainer Cookies { get; }
+
+    /// <summary>The CSRF token of the last page that had one.</summary>
+    public string? Csrf { get; set; }
+
+    public async Task<ConsolePage> GetAsync(string path) => await ReadAsync(await _http.GetAsync(path));
+
+    /// <summary>Posts a form with the known CSRF token (unless the fields name one) and follows a 303 to its page.</summary>
+    public async Task<ConsolePage> PostAsync(string path, IEnumerable<KeyValuePair<string, string>> fields, bool sendCsrf = true)
+    {
+        var all = fields.ToList();
+        if (sendCsrf && Csrf is not null && all.All(f => f.Key != "_csrf")) all.Add(new("_csrf", Csrf));
+        var page = await ReadAsync(await _http.PostAsync(path, new FormUrlEncodedContent(all)));
+        return page.Status == HttpStatusCode.SeeOther ? await GetAsync(page.Location!) : page;
+    }
+
+    public Task<ConsolePage> PostAsync(string path, params (string Name, string Value)[] fields) =>
+        PostAsync(path, fields.Select(f => KeyValuePair.Create(f.Name, f.Value)));
+
+    /// <summary>Opens the login form and submits it; returns the answer to the submit, not followed.</summary>
+    public async Task<ConsolePage> SubmitLoginAsync(string username, string password)
+    {
+        var form = await GetAsync("/console/login");
+        Assert.Equal(HttpStatusCode.OK, form.Status);
+        return await ReadAsync(await _http.PostAsync("/console/login", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["_csrf"] = form.Csrf!, ["username"] = username, ["password"] = password, ["next"] = "",
+        })));
+    }
+
+    /// <summary>Signs in and opens the dashboard; fails the test when that does not work.</summary>
+    public async Task<ConsolePage> SignInAsync(TestOperator account)
+    {
+        var answer = await SubmitLoginAsync(account.Username, account.Password);
+        Assert.Equal(HttpStatusCode.SeeOther, answer.Status);
+        var dashboard = await GetAsync(answer.Location!);
+        Assert.Equal(HttpStatusCode.OK, dashboard.Status);
+        return dashboard;
+    }
+
+    public void Dispose() => _http.Dispose();
+
+    private async Task<ConsolePage> ReadAsync(HttpResponseMessage response)
+    {
+        using (response)
+        {
+            var html = await response.Content.ReadAsStringAsync();
+            var page = new ConsolePage(response.StatusCode, response.Headers.Location?.OriginalString,
+                response.Headers.TryGetValues("Set-Cookie", out var cookies) ? [.. cookies] : [], html, Parser.ParseDocument(html));
+            if (page.Csrf is { } token && !page.Document.QuerySelectorAll("form[action='/console/login']").Any()) Csrf = token;
+            return page;
+        }
+    }
+}
