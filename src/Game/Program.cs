@@ -55,6 +55,7 @@ public static class Program
             ImageCodec.RegisterLoader(host.Stage.Resources);
             GameScenes.Register(host.Stage);
             host.Stage.LoadScene(GameScenes.First);
+            using var backEnd = KorSDK.KorBootstrap.Start(host.Stage, settings);
             host.Run();
             Log.Info("TapTree stopped");
             return 0;
