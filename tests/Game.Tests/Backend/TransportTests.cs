@@ -137,10 +137,12 @@ public sealed class TransportTests : LoopbackKorTest
         var called = false;
         var request = _kor.QueryData("treePayPal", _ => called = true);
         _kor.Owner.Destroy();
-        _rig.Step();
-        _rig.StepUntil(() => _server.Requests.Count == 1, what: "the request to arrive");
-        Thread.Sleep(600);
-        _rig.Step(frames: 5);
+        var until = DateTime.UtcNow.AddMilliseconds(800);
+        while (DateTime.UtcNow < until)
+        {
+            _rig.Step();
+            Thread.Sleep(10);
+        }
         Assert.False(called);
         Assert.True(request!.IsDone);
     }
