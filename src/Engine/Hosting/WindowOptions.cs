@@ -8,6 +8,6 @@ public sealed record WindowOptions
     public string Title { get; init; } = "TapTree";
     public int TargetFps { get; init; } = 60;
 
-    /// <summary>Multisampled edges for the vector art; the driver may ignore the hint.</summary>
-    public bool Antialias { get; init; } = true;
+    /// <summary>Multisampling on top of the renderer's own edge smoothing; costly on software GL.</summary>
+    public bool Antialias { get; init; }
 }

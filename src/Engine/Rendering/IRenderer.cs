@@ -48,6 +48,9 @@ public interface IRenderer
             FillTriangle(vertices[i], vertices[i + 1], vertices[i + 2], colors[colors.Length == 1 ? 0 : i]);
     }
 
+    /// <summary>Window pixels per unit of the current transform, roughly; vector helpers size their edge smoothing by it.</summary>
+    float PixelScale => 1f;
+
     /// <summary>Triangles of a texture; <paramref name="uvs"/> are in 0..1 of the texture, one per vertex.</summary>
     void DrawTexturedTriangles(Texture texture, ReadOnlySpan<Vector2> vertices, ReadOnlySpan<Vector2> uvs, Rgba tint) { }
 

@@ -42,6 +42,9 @@ public static class Paint
             tris[3 * i + 2] = b; colors[3 * i + 2] = Rgba.Lerp(top, bottom, (b.Y - rect.Y) / rect.Height);
         }
         r.FillTriangles(tris.AsSpan(0, 3 * n), colors.AsSpan(0, 3 * n));
+        var edge = EdgeColors(n);
+        for (var i = 0; i < n; i++) edge[i] = Rgba.Lerp(top, bottom, (path[i].Y - rect.Y) / rect.Height);
+        Smooth(r, path.AsSpan(0, n), edge.AsSpan(0, n));
     }
 
     /// <summary>
@@ -60,8 +63,22 @@ public static class Paint
         var path = Path(2 * n);
         Geometry.RoundedRect(rect.Inflate(half), radius + half, segments, path.AsSpan(0, n));
         Geometry.RoundedRect(inner, Math.Max(radius - half, 0), segments, path.AsSpan(n, n));
-        r.FillRoundedRect(inner, Math.Max(radius - half, 0), color);
+        // The solid middle gets no smoothed edge of its own: the fading band already starts there.
+        Fan(r, inner.Center, path.AsSpan(n, n), color);
         Ring(r, path.AsSpan(0, n), path.AsSpan(n, n), color.WithAlpha(0), color);
+    }
+
+    private static void Fan(IRenderer r, Vector2 center, ReadOnlySpan<Vector2> ring, Rgba color)
+    {
+        var n = ring.Length;
+        var (tris, _) = Buffers(3 * n);
+        for (var i = 0; i < n; i++)
+        {
+            tris[3 * i] = center;
+            tris[3 * i + 1] = ring[i];
+            tris[3 * i + 2] = ring[(i + 1) % n];
+        }
+        r.FillTriangles(tris.AsSpan(0, 3 * n), stackalloc Rgba[] { color });
     }
 
     /// <summary>A panel: soft shadow, filled (optionally gradient) rounded body, inner border and a top highlight.</summary>
@@ -98,6 +115,7 @@ public static class Paint
             tris[3 * i + 2] = path[(i + 1) % n]; colors[3 * i + 2] = outer;
         }
         r.FillTriangles(tris.AsSpan(0, 3 * n), colors.AsSpan(0, 3 * n));
+        if (outer.A > 0) Smooth(r, path.AsSpan(0, n), stackalloc Rgba[] { outer });
     }
 
     public static void FillEllipse(this IRenderer r, Vector2 center, Vector2 radii, Rgba color)
@@ -116,6 +134,8 @@ public static class Paint
         Geometry.Ellipse(center, new Vector2(outerRadius), path.AsSpan(0, n));
         Geometry.Ellipse(center, new Vector2(innerRadius), path.AsSpan(n, n));
         Ring(r, path.AsSpan(0, n), path.AsSpan(n, n), color, color);
+        Smooth(r, path.AsSpan(0, n), stackalloc Rgba[] { color });
+        Smooth(r, path.AsSpan(n, n), stackalloc Rgba[] { color }, inward: true);
     }
 
     /// <summary>A star with <paramref name="points"/> tips, the first pointing up.</summary>
@@ -186,6 +206,29 @@ public static class Paint
             tris[k + 5] = outer[j]; colors[k + 5] = outerColor;
         }
         r.FillTriangles(tris.AsSpan(0, 6 * n), colors.AsSpan(0, 6 * n));
+    }
+
+    [ThreadStatic] private static Vector2[]? _fringe;
+    [ThreadStatic] private static Rgba[]? _fringeColors;
+    [ThreadStatic] private static Rgba[]? _edge;
+
+    /// <summary>Softens an outline's edge over about one window pixel.</summary>
+    private static void Smooth(IRenderer r, ReadOnlySpan<Vector2> outline, ReadOnlySpan<Rgba> colors, bool inward = false)
+    {
+        var need = Fringe.VertexCount(outline.Length);
+        if (_fringe == null || _fringe.Length < need)
+        {
+            _fringe = new Vector2[Math.Max(need, 1024)];
+            _fringeColors = new Rgba[Math.Max(need, 1024)];
+        }
+        var n = Fringe.Build(outline, colors, 1f / Math.Max(r.PixelScale, 1e-3f), inward, _fringe, _fringeColors!);
+        if (n > 0) r.FillTriangles(_fringe.AsSpan(0, n), _fringeColors.AsSpan(0, n));
+    }
+
+    private static Rgba[] EdgeColors(int count)
+    {
+        if (_edge == null || _edge.Length < count) _edge = new Rgba[Math.Max(count, 256)];
+        return _edge;
     }
 
     private static Vector2[] RoundedPath(RectF rect, float radius, out int count)

@@ -105,7 +105,7 @@ internal sealed unsafe class RaylibFontFace : IDisposable
             return;
         }
         Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _font = font;
         _loaded = true;
         IndexGlyphs();

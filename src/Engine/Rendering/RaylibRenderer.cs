@@ -18,6 +18,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly RaylibFontLibrary _fonts;
     private readonly RaylibTextureCache _textures = new();
     private Vector2[] _points = new Vector2[256];
+    private Vector2[] _fringe = new Vector2[1024];
+    private Rgba[] _fringeColors = new Rgba[1024];
     private bool _drawing;
 
     public RaylibRenderer() => _fonts = new RaylibFontLibrary();
@@ -116,7 +118,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.BeginScissorMode(x, y, Math.Max(r - x, 0), Math.Max(b - y, 0));
     }
 
-    private float PixelScale => Geometry.ScaleOf(_current);
+    public float PixelScale => Geometry.ScaleOf(_current);
 
     // ---- shapes ----
 
@@ -142,6 +144,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (radius <= 0.5f) { FillRect(rect, color); return; }
         var pts = RoundedPath(rect, radius);
         FillFan(rect.Center, pts, color);
+        Smooth(pts, color);
     }
 
     public void StrokeRoundedRect(RectF rect, float radius, float thickness, Rgba color)
@@ -153,6 +156,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Geometry.RoundedRect(rect.Inflate(half), radius + half, segments, outer[..count]);
         Geometry.RoundedRect(rect.Inflate(-half), Math.Max(radius - half, 0), segments, outer[count..]);
         FillRing(outer[..count], outer[count..], color, color);
+        Smooth(outer[..count], color);
+        Smooth(outer[count..], color, inward: true);
     }
 
     public void FillCircle(Vector2 center, float radius, Rgba color)
@@ -160,6 +165,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var pts = Points(Geometry.CircleSegments(radius * PixelScale));
         Geometry.Ellipse(center, new Vector2(radius), pts);
         FillFan(center, pts, color);
+        Smooth(pts, color);
     }
 
     public void StrokeCircle(Vector2 center, float radius, float thickness, Rgba color)
@@ -169,6 +175,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Geometry.Ellipse(center, new Vector2(radius + thickness / 2), pts[..n]);
         Geometry.Ellipse(center, new Vector2(Math.Max(radius - thickness / 2, 0)), pts[n..]);
         FillRing(pts[..n], pts[n..], color, color);
+        Smooth(pts[..n], color);
+        Smooth(pts[n..], color, inward: true);
     }
 
     public void FillSector(Vector2 center, float radius, float startDegrees, float endDegrees, Rgba color)
@@ -176,14 +184,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var sweep = endDegrees - startDegrees;
         if (MathF.Abs(sweep) < 0.01f) return;
         var n = Math.Max((int)MathF.Ceiling(Geometry.CircleSegments(radius * PixelScale) * MathF.Abs(sweep) / 360f), 2);
-        var pts = Points(n + 1);
-        Geometry.Arc(center, radius, startDegrees, endDegrees, pts);
+        var outline = Points(n + 2);
+        outline[0] = center;
+        var arc = outline[1..];
+        Geometry.Arc(center, radius, startDegrees, endDegrees, arc);
         BeginTriangles(3 * n);
         for (var i = 0; i < n; i++)
         {
-            Vertex(center, color); Vertex(pts[i], color); Vertex(pts[i + 1], color);
+            Vertex(center, color); Vertex(arc[i], color); Vertex(arc[i + 1], color);
         }
         Rlgl.End();
+        Smooth(outline, color);
     }
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Rgba color)
@@ -191,6 +202,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         BeginTriangles(3);
         Vertex(a, color); Vertex(b, color); Vertex(c, color);
         Rlgl.End();
+        Smooth(stackalloc Vector2[] { a, b, c }, color);
     }
 
     public void FillPolygon(ReadOnlySpan<Vector2> points, Rgba color)
@@ -202,6 +214,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Vertex(points[0], color); Vertex(points[i], color); Vertex(points[i + 1], color);
         }
         Rlgl.End();
+        Smooth(points, color);
     }
 
     public void FillTriangles(ReadOnlySpan<Vector2> vertices, ReadOnlySpan<Rgba> colors)
@@ -219,10 +232,25 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var len = d.Length();
         if (len < 1e-4f) return;
         var n = new Vector2(-d.Y, d.X) / len * (thickness / 2);
+        Span<Vector2> quad = stackalloc Vector2[] { from + n, from - n, to - n, to + n };
         BeginTriangles(6);
-        Vertex(from + n, color); Vertex(from - n, color); Vertex(to - n, color);
-        Vertex(from + n, color); Vertex(to - n, color); Vertex(to + n, color);
+        Vertex(quad[0], color); Vertex(quad[1], color); Vertex(quad[2], color);
+        Vertex(quad[0], color); Vertex(quad[2], color); Vertex(quad[3], color);
         Rlgl.End();
+        Smooth(quad, color);
+    }
+
+    /// <summary>Softens the edge of a filled outline over about one window pixel.</summary>
+    private void Smooth(ReadOnlySpan<Vector2> outline, Rgba color, bool inward = false)
+    {
+        var need = Fringe.VertexCount(outline.Length);
+        if (_fringe.Length < need)
+        {
+            _fringe = new Vector2[need * 2];
+            _fringeColors = new Rgba[need * 2];
+        }
+        var n = Fringe.Build(outline, stackalloc Rgba[] { color }, 1f / Math.Max(PixelScale, 1e-3f), inward, _fringe, _fringeColors);
+        if (n > 0) FillTriangles(_fringe.AsSpan(0, n), _fringeColors.AsSpan(0, n));
     }
 
     private Span<Vector2> RoundedPath(RectF rect, float radius)

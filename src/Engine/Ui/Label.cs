@@ -55,7 +55,8 @@ public sealed class Label : UiElement, IDrawable, ITintable
     {
         measure ??= UiSystem.For(Stage).Measurer;
         var rect = LocalRect;
-        var key = new LayoutKey(_text, FontSize, Style, Color, WordWrap, RichText, LineSpacing, rect.Width, rect.Height, ShrinkToFit, MinFontSize, measure);
+        // Alpha is left out so fades do not lay the text out again every frame.
+        var key = new LayoutKey(_text, FontSize, Style, Color with { A = 255 }, WordWrap, RichText, LineSpacing, rect.Width, rect.Height, ShrinkToFit, MinFontSize, measure);
         if (_layout != null && key == _key) return _layout;
         _key = key;
         _layout = Build(measure, FontSize, rect.Width);
@@ -73,7 +74,8 @@ public sealed class Label : UiElement, IDrawable, ITintable
 
     private TextLayout Build(IRenderer measure, float size, float width, bool? wrap = null)
     {
-        var spans = RichText ? Engine.Ui.RichText.Parse(_text, Color, size, Style) : new List<TextSpan> { new(_text, Color, size, Style) };
+        var opaque = Color with { A = 255 };
+        var spans = RichText ? Engine.Ui.RichText.Parse(_text, opaque, size, Style) : new List<TextSpan> { new(_text, opaque, size, Style) };
         return TextLayout.Build(spans, measure, width, wrap ?? WordWrap, LineSpacing, size);
     }
 
@@ -82,6 +84,7 @@ public sealed class Label : UiElement, IDrawable, ITintable
         if (_text.Length == 0) return;
         var layout = Layout(r);
         var box = LocalRect;
+        var alpha = Color.A / 255f;
         BeginLocal(r);
         for (var i = 0; i < layout.Lines.Count; i++)
         {
@@ -92,8 +95,9 @@ public sealed class Label : UiElement, IDrawable, ITintable
             {
                 // Smaller runs sit on the line's baseline rather than its top.
                 var pos = origin + new Vector2(run.X, 0.9f * (line.MaxSize - run.Size) + spare);
-                if (OutlineWidth > 0) r.OutlinedText(run.Text, pos, run.Size, run.Color, OutlineColor.WithAlpha(run.Color.A / 255f), OutlineWidth, run.Style);
-                else r.DrawText(run.Text, pos, run.Size, run.Color, run.Style);
+                var color = run.Color.WithAlpha(alpha);
+                if (OutlineWidth > 0) r.OutlinedText(run.Text, pos, run.Size, color, OutlineColor.WithAlpha(color.A / 255f), OutlineWidth, run.Style);
+                else r.DrawText(run.Text, pos, run.Size, color, run.Style);
             }
         }
         EndLocal(r);

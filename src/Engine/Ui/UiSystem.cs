@@ -90,8 +90,8 @@ public sealed class UiSystem : IStageSystem
 
     public void Update(Stage stage)
     {
-        foreach (var c in _canvases.ToArray())
-            if (c.IsActive) SyncLayout(c.Owner);
+        for (var i = 0; i < _canvases.Count; i++)
+            if (_canvases[i].IsActive) SyncLayout(_canvases[i].Owner);
         DropDeadSelection();
         var input = InputSource();
         if (input == null) return;
@@ -164,6 +164,8 @@ public sealed class UiSystem : IStageSystem
         _up = FindHandler<IPointerUpHandler>(e.Target);
         _click = FindHandler<IPointerClickHandler>(e.Target);
         _drag = FindHandler<IDragHandler>(e.Target);
+        // Touching a list that is still gliding stops it, as a finger would.
+        for (var o = e.Target; o != null; o = o.Parent) o.GetFeature<ScrollArea>()?.StopMovement();
         Select(FindHandler<ISelectable>(e.Target));
         if (_down != null) Guard(() => _down.OnPointerDown(e));
     }

@@ -33,6 +33,8 @@ public static class DemoScene
         coin.MoveLocalY(520, 1.2f).WithEasing(Easing.InOutSine).RepeatForever(LoopStyle.Yoyo);
 
         var burst = Burst(stage);
+        var hitArea = Widgets.Rect(treeObject, "HitArea").Sized(560, 640).At(0, -320);
+        hitArea.Owner.AddFeature<Image>().Color = Rgba.Transparent;
 
         var canvas = Canvas.Create("Canvas", sortOrder: 10, stage);
         var title = Widgets.Title(canvas.Owner, "Title", "TapTree", 120);
@@ -42,10 +44,12 @@ public static class DemoScene
         subtitle.Rect.Anchor(Anchors.Top).Sized(1000, 70).At(0, 240);
         subtitle.Style = FontStyle.Regular;
 
-        BuildPanel(canvas.Owner, tree, burst);
+        var grow = BuildPanel(canvas.Owner, tree, burst);
+        hitArea.Owner.AddFeature<Button>().OnClick.AddListener(grow);
     }
 
-    private static void BuildPanel(SceneObject canvas, SkeletonView tree, ParticleEmitter burst)
+    /// <summary>Builds the panel; returns what a tap does (the button's and the tree's).</summary>
+    private static Action BuildPanel(SceneObject canvas, SkeletonView tree, ParticleEmitter burst)
     {
         var panel = Widgets.Panel(canvas, "Panel", 960, 780).Owner;
         panel.GetFeature<UiRect>()!.Anchor(Anchors.Bottom).At(0, -60);
@@ -74,7 +78,7 @@ public static class DemoScene
 
         var button = Widgets.Button(panel, "TapButton", "TAP!", ButtonLook.Primary, width: 560, height: 150);
         button.Rect.Anchor(Anchors.Bottom).At(0, -50);
-        button.OnClick.AddListener(() =>
+        void Grow()
         {
             taps++;
             tapsLabel.Text = Taps(taps);
@@ -84,7 +88,9 @@ public static class DemoScene
             growthLabel.Text = Growth(target);
             tree.Play(DemoTree.Tap, loop: false, track: 1);
             burst.Play();
-        });
+        }
+        button.OnClick.AddListener(Grow);
+        return Grow;
     }
 
     private static ParticleEmitter Burst(Stage stage)

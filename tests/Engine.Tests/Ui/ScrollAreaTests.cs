@@ -86,6 +86,22 @@ public class ScrollAreaTests
     }
 
     [Fact]
+    public void TouchingAGlidingListStopsIt()
+    {
+        using var h = new UiHarness();
+        var (scroll, _) = Make(h);
+        h.Drag(new(300, 500), new(300, 300), steps: 4);
+        h.Step(2);
+        Assert.NotEqual(Vector2.Zero, scroll.Velocity);
+        h.Press(new(300, 300));
+        var held = Offset(scroll);
+        h.Step(10);
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
+        Assert.Equal(held, Offset(scroll), 3);
+        h.Release();
+    }
+
+    [Fact]
     public void TheWheelScrollsOnlyOverTheArea()
     {
         using var h = new UiHarness();
