@@ -44,7 +44,7 @@ public sealed partial class Kor
     /// <summary>Downloads an image and makes a sprite of the whole of it, cached under its address.</summary>
     public void GetSprite(string url, Action<Sprite?> callback)
     {
-        StartRoutine(GetTexture2D(url, texture =>
+        StartRequest(GetTexture2D(url, texture =>
         {
             if (texture == null)
             {

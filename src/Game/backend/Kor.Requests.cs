@@ -1,3 +1,4 @@
+using System.Collections;
 using TapTree.Engine.Platform;
 using TapTree.Engine.Routines;
 
@@ -38,7 +39,7 @@ public sealed partial class Kor
     {
         if (debug) Log.Info(string.Format("Get请求接口:{0}, 参数:{1}", path, query.Length == 0 ? "Null" : query));
         var url = string.Format("{0}{1}?{2}", apiHost, path, query);
-        return StartRoutine(HttpHelper.RequestGet(url, text =>
+        return StartRequest(HttpHelper.RequestGet(url, text =>
         {
             if (debug) Log.Info(string.Format("Get请求接口:{0}, 结果:{1}", path, text));
             callback?.Invoke(Envelope.Parse<T>(text));
@@ -49,7 +50,7 @@ public sealed partial class Kor
     {
         if (debug) Log.Info(string.Format("Post请求接口:{0}, 参数:{1}", path, body.Length == 0 ? "Null" : body));
         var url = string.Format("{0}{1}", apiHost, path);
-        return StartRoutine(HttpHelper.RequestPost(url, body, text =>
+        return StartRequest(HttpHelper.RequestPost(url, body, text =>
         {
             if (string.IsNullOrEmpty(text))
             {
@@ -59,6 +60,24 @@ public sealed partial class Kor
             if (debug) Log.Info(string.Format("Post请求接口:{0}, 结果:{1}", path, text));
             callback?.Invoke(Envelope.Parse<T>(text));
         }, RequestTimeLimit));
+    }
+
+    /// <summary>
+    /// Starts a request routine so that its reply comes back on this client's main loop, also when
+    /// the call is made between frames (a web call otherwise reports to whichever stage is current).
+    /// </summary>
+    private Routine? StartRequest(IEnumerator request)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Stage.Context);
+        try
+        {
+            return StartRoutine(request);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     private TimeSpan? RequestTimeLimit => requestTimeout > 0 ? TimeSpan.FromSeconds(requestTimeout) : null;

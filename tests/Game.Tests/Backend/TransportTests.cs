@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using KorSDK;
+using TapTree.Engine.Core;
+using TapTree.Engine.Hosting;
 using TapTree.Engine.Platform;
 using TapTree.Game.Tests.Framework;
 using TapTree.Wire;
@@ -145,5 +147,15 @@ public sealed class TransportTests : LoopbackKorTest
         }
         Assert.False(called);
         Assert.True(request!.IsDone);
+    }
+
+    [Fact]
+    public void TheReplyComesBackOnTheClientsOwnLoopWhenAnotherStageIsCurrent()
+    {
+        using var other = new Host(new HeadlessBackend(), new Stage());
+        Assert.NotSame(_rig.Stage, Stage.Current);
+        var (called, reply) = Query();
+        Assert.True(called);
+        Assert.NotNull(reply);
     }
 }
