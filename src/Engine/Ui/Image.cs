@@ -161,24 +161,40 @@ public sealed class Image : UiElement, IDrawable, IFillable, ITintable
         }
     }
 
-    /// <summary>A fan from the centre over the part of the rect inside the swept angle, textured to match.</summary>
+    /// <summary>
+    /// A fan from the centre over the part of the rect inside the swept angle, textured to match.
+    /// The rect's edges are straight, so the fan needs points only at the sweep's ends and at the
+    /// corners in between.
+    /// </summary>
     private void DrawRadialSprite(IRenderer r, RectF rect, Sprite sprite, Rgba tint)
     {
         var (start, end) = RadialAngles();
-        const int steps = 64;
-        var count = Math.Max((int)MathF.Ceiling(steps * (end - start) / 360f), 1);
-        var fan = _fan ??= new Vector2[3 * (steps + 1)];
-        var uvs = _uvs ??= new Vector2[3 * (steps + 1)];
+        Span<float> angles = stackalloc float[6];
+        var count = 0;
+        angles[count++] = start;
+        var half = rect.Size / 2;
+        Span<float> corners = stackalloc float[]
+        {
+            MathF.Atan2(-half.Y, half.X), MathF.Atan2(half.Y, half.X), MathF.Atan2(half.Y, -half.X), MathF.Atan2(-half.Y, -half.X),
+        };
+        for (var turn = -1; turn <= 1; turn++)
+            foreach (var c in corners)
+            {
+                var a = c * 180f / MathF.PI + 360f * turn;
+                if (a > start && a < end && count < angles.Length - 1) angles[count++] = a;
+            }
+        angles[count++] = end;
+        angles[1..(count - 1)].Sort();
+        var fan = _fan ??= new Vector2[18];
+        var uvs = _uvs ??= new Vector2[18];
         var center = rect.Center;
         var tex = sprite.Texture;
         var n = 0;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i + 1 < count; i++)
         {
-            var a = start + (end - start) * i / count;
-            var b = start + (end - start) * (i + 1) / count;
             Emit(center);
-            Emit(EdgePoint(rect, a));
-            Emit(EdgePoint(rect, b));
+            Emit(EdgePoint(rect, angles[i]));
+            Emit(EdgePoint(rect, angles[i + 1]));
         }
         r.DrawTexturedTriangles(tex, fan.AsSpan(0, n), uvs.AsSpan(0, n), tint);
 

@@ -52,6 +52,55 @@ public sealed class WindowTests : IDisposable
         AssertNear(Palette.PrimaryBottom, Pixel(image, 180, 690), tolerance: 40);
     }
 
+    [SkippableFact]
+    public void TheCanvasIsLetterboxedAndTransformsAndClipsLandOnTheRightPixels()
+    {
+        RequireDisplay();
+        var shot = Path.Combine(_dir, "letterbox.png");
+        using (var host = new Host(new WindowBackend()))
+        {
+            new TapTree.Engine.Core.SceneObject("Probe", host.Stage).AddFeature<Probe>();
+            Raylib_cs.Raylib.SetWindowSize(800, 960);
+            for (var i = 0; i < 10; i++) host.Step();
+            Assert.Equal(new Vector2(800, 960), host.Backend.WindowSize);
+            host.ScreenshotPath = shot;
+            host.Shutdown();
+        }
+        var image = ImageCodec.Load(shot)!;
+        Assert.Equal((800, 960), (image.Width, image.Height));
+        // The canvas is 540 wide, centred: bars from 0 to 130 and from 670 to 800.
+        AssertNear(Rgba.Hex("#1B2735"), Pixel(image, 60, 480));
+        AssertNear(Rgba.Hex("#1B2735"), Pixel(image, 740, 480));
+        AssertNear(Probe.Red, Pixel(image, 140, 900));
+        // Clipped to the canvas's top-left quarter.
+        AssertNear(Probe.Green, Pixel(image, 140, 10));
+        AssertNear(Probe.Green, Pixel(image, 390, 230));
+        AssertNear(Probe.Red, Pixel(image, 410, 230));
+        AssertNear(Probe.Red, Pixel(image, 390, 250));
+        // A 200-wide square turned 45 degrees about the canvas centre (400, 480 in the window) reaches 70 px out along the axes.
+        AssertNear(Probe.Blue, Pixel(image, 400 + 65, 480));
+        AssertNear(Probe.Blue, Pixel(image, 400, 480 - 65));
+        AssertNear(Probe.Red, Pixel(image, 400 + 45, 480 - 45));
+    }
+
+    private sealed class Probe : TapTree.Engine.Core.Feature, IDrawable
+    {
+        public static readonly Rgba Red = Rgba.Hex("#D03030");
+        public static readonly Rgba Green = Rgba.Hex("#30C040");
+        public static readonly Rgba Blue = Rgba.Hex("#3050E0");
+
+        public void Draw(IRenderer r)
+        {
+            r.FillRect(new RectF(-500, -500, 3000, 3000), Red);
+            r.PushClip(new RectF(0, 0, 540, 480));
+            r.FillRect(new RectF(0, 0, 1080, 1920), Green);
+            r.PopClip();
+            r.PushTransform(Matrix3x2.CreateRotation(MathF.PI / 4) * Matrix3x2.CreateTranslation(540, 960));
+            r.FillRect(new RectF(-100, -100, 200, 200), Blue);
+            r.PopTransform();
+        }
+    }
+
     private static void BuildControls(Host host)
     {
         var canvas = Canvas.Create(stage: host.Stage).Owner;

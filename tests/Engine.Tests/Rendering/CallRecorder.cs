@@ -1,0 +1,77 @@
+using System.Numerics;
+using TapTree.Engine.Rendering;
+
+namespace TapTree.Engine.Tests.Rendering;
+
+/// <summary>Remembers the calls it gets, with shapes in world space (the transform stack applied), and measures like the null renderer.</summary>
+internal sealed class CallRecorder : IRenderer
+{
+    private readonly Stack<Matrix3x2> _stack = new();
+    private Matrix3x2 _current = Matrix3x2.Identity;
+    private readonly NullRenderer _measure = new();
+
+    public List<string> Calls { get; } = new();
+    public List<(Vector2 Center, float Start, float End)> Sectors { get; } = new();
+    public List<(RectF Source, RectF Destination)> Textures { get; } = new();
+    public List<(Vector2[] Vertices, Vector2[] Uvs)> TexturedTriangles { get; } = new();
+    public List<RectF> Clips { get; } = new();
+    public List<(string Text, Vector2 Position, float Size, Rgba Color)> Texts { get; } = new();
+
+    private Vector2 W(Vector2 p) => Vector2.Transform(p, _current);
+
+    private RectF W(RectF r)
+    {
+        var a = W(r.Position);
+        var b = W(new Vector2(r.Right, r.Bottom));
+        return new RectF(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+    }
+
+    public void PushTransform(in Matrix3x2 transform)
+    {
+        _stack.Push(_current);
+        _current = transform * _current;
+    }
+
+    public void PopTransform() => _current = _stack.Pop();
+    public void PushClip(RectF rect) { Clips.Add(W(rect)); Calls.Add("clip"); }
+    public void PopClip() => Calls.Add("unclip");
+    public void FillRect(RectF rect, Rgba color) => Calls.Add("rect");
+    public void FillRoundedRect(RectF rect, float radius, Rgba color) => Calls.Add("rounded");
+    public void StrokeRoundedRect(RectF rect, float radius, float thickness, Rgba color) => Calls.Add("stroke");
+    public void FillGradient(RectF rect, Rgba from, Rgba to, bool horizontal = false) => Calls.Add("gradient");
+    public void FillCircle(Vector2 center, float radius, Rgba color) => Calls.Add("circle");
+    public void StrokeCircle(Vector2 center, float radius, float thickness, Rgba color) => Calls.Add("ring");
+
+    public void FillSector(Vector2 center, float radius, float startDegrees, float endDegrees, Rgba color)
+    {
+        Sectors.Add((W(center), startDegrees, endDegrees));
+        Calls.Add("sector");
+    }
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Rgba color) => Calls.Add("triangle");
+    public void FillPolygon(ReadOnlySpan<Vector2> points, Rgba color) => Calls.Add("polygon");
+    public void FillTriangles(ReadOnlySpan<Vector2> vertices, ReadOnlySpan<Rgba> colors) => Calls.Add("triangles");
+    public void Line(Vector2 from, Vector2 to, float thickness, Rgba color) => Calls.Add("line");
+
+    public void DrawTexture(Texture texture, RectF source, RectF destination, Rgba tint)
+    {
+        Textures.Add((source, W(destination)));
+        Calls.Add("texture");
+    }
+
+    public void DrawTexturedTriangles(Texture texture, ReadOnlySpan<Vector2> vertices, ReadOnlySpan<Vector2> uvs, Rgba tint)
+    {
+        var world = new Vector2[vertices.Length];
+        for (var i = 0; i < vertices.Length; i++) world[i] = W(vertices[i]);
+        TexturedTriangles.Add((world, uvs.ToArray()));
+        Calls.Add("textured");
+    }
+
+    public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Rgba color, FontStyle style = FontStyle.Regular)
+    {
+        Texts.Add((text.ToString(), W(position), size, color));
+        Calls.Add("text");
+    }
+
+    public Vector2 MeasureText(ReadOnlySpan<char> text, float size, FontStyle style = FontStyle.Regular) => _measure.MeasureText(text, size, style);
+}
