@@ -29,7 +29,8 @@ public static class KorBootstrap
         {
             embedded = StartEmbedded(settings);
             apiHost = embedded?.BaseAddress ?? Kor.DefaultApiHost;
-            (key, secret) = (key ?? embedded?.AppKey, secret ?? embedded?.AppSecret);
+            // The server started here has credentials of its own; others would only be refused.
+            if (embedded != null) (key, secret) = (embedded.AppKey, embedded.AppSecret);
         }
         if (key == null || secret == null) Log.Warning("No --app-key or --app-secret given: the back end will refuse every request");
         // A back end on this machine is reachable whatever the network interfaces say.
