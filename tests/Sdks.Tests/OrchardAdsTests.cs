@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using TapTree.Engine.Core;
 using TapTree.Engine.Hosting;
+using TapTree.Engine.Platform;
 using TapTree.Sdks.Orchard;
 using TapTree.Sdks.Presentation;
 
@@ -259,7 +260,7 @@ public class OrchardAdsTests
     {
         using var t = new TestHost();
         SdkOverlay.DisplayDensity = 2f;
-        SdkOverlay.SafeArea = () => new(0, 40, 540, 880);
+        Screen.SafeInsets = new Insets(0, 40, 0, 40);
         Start(t);
         var banner = new BannerView("unit/banner", AdSize.CurrentOrientationAnchoredAdaptive(270), AdPosition.Bottom);
         var loaded = false;

@@ -25,6 +25,7 @@ public sealed class TestHost : IDisposable
         GroveAds.Settings = new GroveSettings { LoadLatency = TimeSpan.Zero, InitLatency = TimeSpan.Zero };
         SdkOverlay.DisplayDensity = 1f;
         SdkOverlay.SafeArea = null;
+        Screen.SafeInsets = Insets.None;
     }
 
     public HeadlessBackend Backend { get; }
@@ -78,6 +79,7 @@ public sealed class TestHost : IDisposable
 
     public void Dispose()
     {
+        Screen.SafeInsets = Insets.None;
         OrchardAds.Shutdown();
         GroveAds.Shutdown();
         Host.Dispose();

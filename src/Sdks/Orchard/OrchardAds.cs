@@ -15,6 +15,7 @@ public static class OrchardAds
     private static volatile string? _applicationId;
     private static volatile bool _initializing;
     private static int _creative;
+    private static int _generation;
 
     public static OrchardSettings Settings { get; set; } = new();
 
@@ -58,6 +59,8 @@ public static class OrchardAds
     {
         _applicationId = null;
         _initializing = false;
+        // Answers still pending belong to the run that ended.
+        Interlocked.Increment(ref _generation);
         Fill.Reset();
     }
 
@@ -70,15 +73,17 @@ public static class OrchardAds
     internal static void Answer(string unitId, Action filled, Action<string> failed)
     {
         var waitUntil = Environment.TickCount64 + (long)Settings.InitWait.TotalMilliseconds;
-        Dispatcher.Post(() => Decide(unitId, waitUntil, filled, failed), Settings.LoadLatency);
+        var generation = Volatile.Read(ref _generation);
+        Dispatcher.Post(() => Decide(unitId, generation, waitUntil, filled, failed), Settings.LoadLatency);
     }
 
-    private static void Decide(string unitId, long waitUntil, Action filled, Action<string> failed)
+    private static void Decide(string unitId, int generation, long waitUntil, Action filled, Action<string> failed)
     {
+        if (generation != Volatile.Read(ref _generation)) return;
         // Like the real thing, a load made before the start waits for it, for a while.
         if (!IsInitialized && (_initializing || Environment.TickCount64 < waitUntil))
         {
-            Dispatcher.Post(() => Decide(unitId, waitUntil, filled, failed), TimeSpan.FromMilliseconds(20));
+            Dispatcher.Post(() => Decide(unitId, generation, waitUntil, filled, failed), TimeSpan.FromMilliseconds(20));
             return;
         }
         var message = string.IsNullOrEmpty(unitId) ? "The ad unit id is empty."

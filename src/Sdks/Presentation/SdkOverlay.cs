@@ -27,7 +27,7 @@ public static class SdkOverlay
     /// <summary>The device's display density factor: window pixels per density-independent pixel.</summary>
     public static float DisplayDensity { get; set; } = 1f;
 
-    /// <summary>The safe area in window pixels; null takes the whole window.</summary>
+    /// <summary>The safe area in window pixels; null takes the engine's screen.</summary>
     public static Func<RectF>? SafeArea { get; set; }
 
     /// <summary>The screen on top, if any.</summary>
@@ -42,12 +42,11 @@ public static class SdkOverlay
         get { lock (Gate) return Banners.Where(b => b.IsVisible).ToArray(); }
     }
 
-    /// <summary>The safe area in window pixels, or the whole window.</summary>
+    /// <summary>The safe area in window pixels, or the whole window when it is empty.</summary>
     public static RectF SafeAreaInWindow()
     {
-        var host = Host.Current;
-        var size = host?.Backend.WindowSize ?? Vector2.Zero;
-        var area = SafeArea?.Invoke() ?? default;
+        var area = SafeArea?.Invoke() ?? Screen.SafeArea;
+        var size = Screen.Size;
         return area.Width > 0 && area.Height > 0 ? area : new RectF(0, 0, size.X, size.Y);
     }
 

@@ -68,6 +68,24 @@ public sealed class AdsConfigTests : IDisposable
     }
 
     [Fact]
+    public void ABuildMayNameThePlatformWhoseIdsItUses()
+    {
+        AppInfo.Platform = RuntimePlatform.Linux;
+        var ads = new ProbeAds();
+        ads.Initialize(Config());
+        try
+        {
+            IAds.AdUnitPlatform = RuntimePlatform.Android;
+            Assert.Equal("vid-a", ads.GetRewardedVideoID());
+        }
+        finally
+        {
+            IAds.AdUnitPlatform = null;
+        }
+        Assert.Equal("", ads.GetRewardedVideoID());
+    }
+
+    [Fact]
     public void WithoutConfigurationEveryIdIsEmptyAndTheProviderCountsAsTest()
     {
         var ads = new ProbeAds();

@@ -63,7 +63,14 @@ public abstract class IAds
         return IsTest() ? GetTestAdsIDs() : _Config;
     }
 
-    public string GetCurrentID(ID id) => AppInfo.Platform switch
+    /// <summary>
+    /// Whose ad-unit ids this build uses: the running platform unless the build names one. A desktop
+    /// build standing in for the phone sets Android, the platform its stand-in ad networks play.
+    /// </summary>
+    public static RuntimePlatform? AdUnitPlatform { get; set; }
+
+    /// <summary>The id for this device: the Android or iPhone one, empty on every other platform.</summary>
+    public string GetCurrentID(ID id) => (AdUnitPlatform ?? AppInfo.Platform) switch
     {
         RuntimePlatform.Android => id.Android,
         RuntimePlatform.IPhone => id.IOS,
