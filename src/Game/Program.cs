@@ -1,3 +1,4 @@
+using System.Reflection;
 using TapTree.Engine.Hosting;
 using TapTree.Engine.Platform;
 using TapTree.Engine.Rendering;
@@ -71,6 +72,7 @@ public static class Program
         Directory.CreateDirectory(settings.DataDir);
         AppInfo.PersistentDataPath = settings.DataDir;
         if (settings.Headless) AppInfo.Platform = RuntimePlatform.Headless;
+        AppInfo.IsDevelopmentBuild = typeof(Program).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration == "Debug";
         Log.OpenFile(settings.LogPath);
         Preferences.Shared = new Preferences(settings.PreferencesPath);
         Log.Info($"TapTree {AppInfo.Version} starting: {settings}");

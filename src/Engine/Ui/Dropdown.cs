@@ -28,6 +28,12 @@ public sealed class Dropdown : UiElement, IPointerClickHandler, ISelectable
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>
+    /// Left inset of <see cref="CaptionText"/> when the chosen option has a picture and when it has
+    /// none, and its right inset; null leaves the caption where it is.
+    /// </summary>
+    public (float WithPicture, float WithoutPicture, float Right)? CaptionInsets { get; set; }
+
     public float ItemHeight { get; set; } = 110;
 
     /// <summary>Rows shown at once; more scroll.</summary>
@@ -66,7 +72,12 @@ public sealed class Dropdown : UiElement, IPointerClickHandler, ISelectable
     public void RefreshShownValue()
     {
         var option = _value >= 0 && _value < Options.Count ? Options[_value] : null;
-        if (CaptionText != null) CaptionText.Text = option?.Text ?? "";
+        if (CaptionText != null)
+        {
+            CaptionText.Text = option?.Text ?? "";
+            if (CaptionInsets is { } insets)
+                CaptionText.Rect.Stretch(option?.Image != null ? insets.WithPicture : insets.WithoutPicture, 0, insets.Right, 0);
+        }
         if (CaptionImage != null)
         {
             CaptionImage.Sprite = option?.Image;

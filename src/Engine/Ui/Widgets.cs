@@ -111,6 +111,7 @@ public static class Widgets
         Rect(obj, "Arrow").Anchor(Anchors.Right).Sized(height * 0.6f, height * 0.6f).At(-16, 0).Owner.AddFeature<DropdownArrow>();
         dropdown.CaptionText = caption;
         dropdown.CaptionImage = picture;
+        dropdown.CaptionInsets = (height, 28, height);
         dropdown.AddOptions(options);
         return dropdown;
     }
