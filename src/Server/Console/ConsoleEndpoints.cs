@@ -34,6 +34,11 @@ public static class ConsoleEndpoints
         group.MapPost("/login", Open(console, LoginPages.SubmitAsync));
         group.MapPost("/logout", Signed(console, LoginPages.LogoutAsync));
         group.MapGet("", Signed(console, DashboardPage.ShowAsync));
+        PayoutPages.Map(group, console);
+        PlayerPages.Map(group, console);
+        AppPages.Map(group, console);
+        AuditPage.Map(group, console);
+        OperatorPages.Map(group, console);
     }
 
     /// <summary>A page anyone may reach (the login form).</summary>
