@@ -69,10 +69,13 @@ internal static class AdArt
         r.Line(c + new Vector2(-arm, arm), c + new Vector2(arm, -arm), 8, Rgba.White);
     }
 
+    /// <summary>A dark rounded label; a negative <paramref name="topLeft"/>.X measures from the right edge of the canvas.</summary>
     public static void Pill(IRenderer r, Vector2 topLeft, string text, float size)
     {
-        var m = r.MeasureText(text, size);
-        var rect = new RectF(topLeft.X, topLeft.Y, m.X + size, m.Y + size * 0.4f);
+        var m = r.MeasureText(text, size, FontStyle.Bold);
+        var width = m.X + size;
+        var x = topLeft.X < 0 ? 1080 + topLeft.X - width : topLeft.X;
+        var rect = new RectF(x, topLeft.Y, width, m.Y + size * 0.4f);
         r.FillRoundedRect(rect, rect.Height / 2, Rgba.Black.WithAlpha(0.55f));
         r.DrawText(text, new Vector2(rect.X + size / 2, rect.Y + size * 0.2f), size, Rgba.White, FontStyle.Bold);
     }

@@ -39,7 +39,7 @@ public sealed class InterstitialAdScreen : SdkScreen
 
     internal override void Draw(IRenderer r, RectF window)
     {
-        var (from, to, accent) = AdArt.Palette(Creative);
+        var (from, to, _) = AdArt.Palette(Creative);
         r.FillGradient(window, to, from);
         var card = new RectF(90, 300, 900, 1300);
         r.FillRoundedRect(card.Offset(new Vector2(0, 12)), 48, Rgba.Black.WithAlpha(0.25f));
@@ -48,13 +48,13 @@ public sealed class InterstitialAdScreen : SdkScreen
         AdArt.Centered(r, AdArt.Headline(Creative), 540, card.Y + 860, 52, Rgba.Hex("#333344"));
         AdArt.Centered(r, IsTest ? "Test ad by " + Network : "Sponsored by " + Network, 540, card.Y + 940, 36, Rgba.Hex("#777788"), FontStyle.Regular);
         var install = new RectF(240, card.Bottom - 220, 600, 130);
-        r.FillRoundedRect(install, 65, accent);
-        AdArt.Centered(r, "Install", 540, install.Y + 34, 60, Rgba.Hex("#222233"));
+        r.FillGradient(install, from, to, horizontal: true);
+        AdArt.Centered(r, "Install", 540, install.Y + 34, 60, Rgba.White);
         if (CanClose) AdArt.CloseButton(r, CloseButton);
         else
         {
             var left = (int)MathF.Ceiling(ClosableAfter - Elapsed);
-            AdArt.Pill(r, new Vector2(1080 - 320, 80), "Close in " + left.ToString(CultureInfo.InvariantCulture), 40);
+            AdArt.Pill(r, new Vector2(-60, 80), "Close in " + left.ToString(CultureInfo.InvariantCulture), 40);
         }
     }
 }
