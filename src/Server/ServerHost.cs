@@ -40,6 +40,7 @@ public static class ServerHost
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton(services);
         builder.Services.AddSingleton(credentials);
+        builder.Services.AddSingleton<RateLimiter>();
         builder.Services.AddSingleton<ApiPipeline>();
         builder.Services.AddHostedService<Housekeeping>();
 

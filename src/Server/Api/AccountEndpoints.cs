@@ -46,11 +46,8 @@ internal static class AccountEndpoints
             "decrease" => -1,
             _ => throw Refusal.Parameter("type 必须是 increase 或 decrease", "The field \"type\" must be \"increase\" or \"decrease\"."),
         };
-        return c.OnceAsync(async session =>
-        {
-            await Ledger.ChangeAsync(session, c.App, player, key.Key, sign * amount, source, c.Now);
-            return Replies.Ok(new ReqSync());
-        });
+        return c.OnceAsync(Replies.Ok(new ReqSync()), session =>
+            Ledger.ChangeAsync(session, c.App, player, key.Key, sign * amount, source, c.Now));
     }
 
     public static async Task<string> Query(ApiContext c)
@@ -64,10 +61,7 @@ internal static class AccountEndpoints
     {
         var player = c.RequirePlayer();
         var channel = c.Text("uniqueKey", 2048);
-        return c.OnceAsync(async session =>
-        {
-            await Accounts.ReportSourceAsync(session, player, channel, c.Now);
-            return Replies.Ok(new ReqSourceChannel());
-        });
+        return c.OnceAsync(Replies.Ok(new ReqSourceChannel()), session =>
+            Accounts.ReportSourceAsync(session, player, channel, c.Now));
     }
 }

@@ -42,22 +42,16 @@ internal static class CashOutEndpoints
         if (phone.Length == 0 && email.Length == 0)
             throw Refusal.Parameter("请填写电话或邮箱", "A phone number or an e-mail address is needed for the payout.");
         if (email.Length > 0 && !email.Contains('@')) throw Refusal.Parameter("邮箱格式不正确", "The e-mail address is not valid.");
-        return c.OnceAsync(async session =>
-        {
-            await Payouts.WithdrawAsync(session, c.App, player, productId, countryId, phone, email, c.Now);
-            return Replies.Ok(new ReqWithdraw());
-        });
+        return c.OnceAsync(Replies.Ok(new ReqWithdraw()), session =>
+            Payouts.WithdrawAsync(session, c.App, player, productId, countryId, phone, email, c.Now));
     }
 
     public static Task<string> Invite(ApiContext c)
     {
         var player = c.RequirePlayer();
         var code = c.Text("fromInviteCode", 32);
-        return c.OnceAsync(async session =>
-        {
-            await Invitations.InviteAsync(session, c.App, player, code, c.Now);
-            return Replies.Ok(new ReqInvite());
-        });
+        return c.OnceAsync(Replies.Ok(new ReqInvite()), session =>
+            Invitations.InviteAsync(session, c.App, player, code, c.Now));
     }
 
     public static Task<string> UserInfo(ApiContext c)

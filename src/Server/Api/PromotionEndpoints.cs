@@ -46,11 +46,10 @@ internal static class PromotionEndpoints
         };
         var amount = c.Integer("num");
         if (amount is < 1 or > 100) throw Refusal.Parameter("num 必须在 1 到 100 之间", "The field \"num\" must be between 1 and 100.");
-        return c.OnceAsync(async session =>
+        return c.OnceAsync(Replies.Ok(new ReqMutualPushCount()), async session =>
         {
             if (!await CrossPromotion.CountAsync(session, c.App.Id, adId, click, amount, c.Now))
                 throw Refusal.Parameter("广告不存在", "The advertisement does not exist.");
-            return Replies.Ok(new ReqMutualPushCount());
         });
     }
 }

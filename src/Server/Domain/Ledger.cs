@@ -25,8 +25,8 @@ public sealed class Ledger(Database database)
         }
         if (player.Flags.IsCloseGlobalDraw || player.Flags.InBlackList) throw new Refusal(ReqCode.NoPermission);
         if (amount > app.Limits.MaxChange
-            || !await DailyLimits.TryAddAsync(session, player.Id, "key:" + dataKey, now, amount, app.Limits.DailyKeyCap)
-            || !await DailyLimits.TryAddAsync(session, player.Id, "source:" + dataKey + ":" + source, now, amount, app.Limits.DailySourceCap))
+            || !await DailyLimits.TryAddAsync(session, player.Id, now, amount,
+                ("key:" + dataKey, app.Limits.DailyKeyCap), ("source:" + dataKey + ":" + source, app.Limits.DailySourceCap)))
             throw new Refusal(ReqCode.ExceedsDailyLimit);
         await CreditAsync(session, player.Id, dataKey, amount, source, now);
     }

@@ -51,9 +51,9 @@ internal sealed record ApiContext
         return App.FindDataKey(key) ?? throw Refusal.Parameter($"未知的数据键 {key}", $"The data key \"{key}\" is unknown.");
     }
 
-    /// <summary>Runs a state change once per signature (see <see cref="ReplayGuard"/>).</summary>
-    public Task<string> OnceAsync(Func<DbSession, Task<string>> work) =>
-        ReplayGuard.RunOnceAsync(Services.Database, App.Id, Path, Fields[Signer.SignKey]!, Now, work);
+    /// <summary>Runs a state change once per signature (see <see cref="ReplayGuard"/>); success answers <paramref name="successReply"/>.</summary>
+    public Task<string> OnceAsync(string successReply, Func<DbSession, Task> work) =>
+        ReplayGuard.RunOnceAsync(Services.Database, App.Id, Path, Fields[Signer.SignKey]!, Now, successReply, work);
 
     public string Absolute(string stored) => Assets.Absolute(stored, PublicBase);
 

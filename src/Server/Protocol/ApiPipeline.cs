@@ -12,7 +12,7 @@ namespace TapTree.Server.Protocol;
 /// time, check the time window, find the player, apply the rate limit, run the handler, and answer
 /// with an envelope and HTTP 200 whatever happened.
 /// </summary>
-internal sealed class ApiPipeline(ServerServices services, ServerSettings settings, ILogger<ApiPipeline> log)
+internal sealed class ApiPipeline(ServerServices services, ServerSettings settings, RateLimiter rateLimiter, ILogger<ApiPipeline> log)
 {
     public const long WindowSeconds = 300;
 
@@ -68,7 +68,7 @@ internal sealed class ApiPipeline(ServerServices services, ServerSettings settin
         if (route.Access is not (Access.Player or Access.Login)) return context;
 
         var player = await FindPlayerAsync(context, route.Access) ?? throw new Refusal(ReqCode.NotLoggedIn);
-        if (!await RateLimiter.AllowAsync(services.Database, player.Id, now, app.Limits.RequestsPerSecond)) throw new Refusal(ReqCode.RequestTooFast);
+        if (!await rateLimiter.AllowAsync(player.Id, now, app.Limits.RequestsPerSecond)) throw new Refusal(ReqCode.RequestTooFast);
         return context with { Player = player };
     }
 

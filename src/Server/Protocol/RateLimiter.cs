@@ -1,21 +1,88 @@
+using System.Collections.Concurrent;
 using TapTree.Server.Storage;
 
 namespace TapTree.Server.Protocol;
 
 /// <summary>
-/// Requests per player per second, counted in the database so the limit holds across instances.
-/// One row per player: a new second restarts its count.
+/// Requests per player per second, counted in the database so that the limit holds across
+/// instances. An instance takes a small lease of the second's allowance at a time and spends it
+/// locally: the database hands out no more than the limit in all, so the sum over every instance
+/// never exceeds it, and a player sending many requests costs one write per lease rather than per
+/// request. A lease left unspent when its second ends is simply lost.
 /// </summary>
-internal static class RateLimiter
+internal sealed class RateLimiter(Database database)
 {
-    public static async Task<bool> AllowAsync(Database database, long playerId, long now, long limit)
+    private const int MaxLease = 64;
+    private readonly ConcurrentDictionary<long, Lease> _leases = new();
+
+    public async Task<bool> AllowAsync(long playerId, long now, long limit)
     {
-        var hits = await database.WriteAsync(s => s.ScalarAsync<long>(
-            "INSERT INTO rate_counters (player_id, window_start, hits) VALUES (@p, @w, 1) ON CONFLICT (player_id) DO UPDATE SET " +
-            "hits = CASE WHEN rate_counters.window_start >= excluded.window_start THEN rate_counters.hits + 1 ELSE 1 END, " +
+        var lease = _leases.GetOrAdd(playerId, _ => new Lease());
+        if (lease.TryTake(now)) return true;
+
+        // One lease at a time per player here, so that a burst does not take more than it spends.
+        await lease.Leasing.WaitAsync();
+        try
+        {
+            return lease.TryTake(now) || await LeaseAsync(playerId, now, limit, lease);
+        }
+        finally
+        {
+            lease.Leasing.Release();
+        }
+    }
+
+    private async Task<bool> LeaseAsync(long playerId, long now, long limit, Lease lease)
+    {
+        var size = LeaseSize(limit);
+        var total = await database.WriteStatementAsync(s => s.ScalarAsync<long>(
+            "INSERT INTO rate_counters (player_id, window_start, hits) VALUES (@p, @w, @n) ON CONFLICT (player_id) DO UPDATE SET " +
+            "hits = CASE WHEN rate_counters.window_start >= excluded.window_start THEN rate_counters.hits + excluded.hits ELSE excluded.hits END, " +
             "window_start = CASE WHEN rate_counters.window_start > excluded.window_start THEN rate_counters.window_start ELSE excluded.window_start END " +
             "RETURNING hits",
-            ("p", playerId), ("w", now)));
-        return hits <= limit;
+            ("p", playerId), ("w", now), ("n", size)));
+        var granted = Math.Clamp(limit - (total - size), 0, size);
+        if (granted == 0) return false;
+        lease.Add(now, granted - 1);
+        if (_leases.Count > 100_000) Prune(now);
+        return true;
+    }
+
+    // A quarter of the limit: small against the limit, so little is stranded on one instance.
+    private static long LeaseSize(long limit) => Math.Clamp((limit + 3) / 4, 1, MaxLease);
+
+    private void Prune(long now)
+    {
+        foreach (var (player, lease) in _leases)
+            if (lease.Second < now) _leases.TryRemove(player, out _);
+    }
+
+    private sealed class Lease
+    {
+        private readonly Lock _gate = new();
+        private long _tokens;
+
+        public SemaphoreSlim Leasing { get; } = new(1, 1);
+
+        public long Second { get; private set; }
+
+        public bool TryTake(long now)
+        {
+            lock (_gate)
+            {
+                if (Second != now || _tokens == 0) return false;
+                _tokens--;
+                return true;
+            }
+        }
+
+        public void Add(long now, long tokens)
+        {
+            lock (_gate)
+            {
+                if (Second != now) (Second, _tokens) = (now, 0);
+                _tokens += tokens;
+            }
+        }
     }
 }

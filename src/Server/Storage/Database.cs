@@ -1,37 +1,50 @@
+using System.Collections.Concurrent;
 using System.Data;
-using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
 namespace TapTree.Server.Storage;
 
 /// <summary>
-/// The database seam. Reads run on a pooled connection; writes run in one transaction each and are
-/// retried when PostgreSQL reports a serialization failure or deadlock, or SQLite stays busy.
+/// The database seam. On PostgreSQL reads and writes use pooled connections, each write its own
+/// transaction, retried on a serialization failure or deadlock. On SQLite (WAL) reads run on a small
+/// set of connections that keep their statements prepared, and writes go through one writer that
+/// commits them in groups.
 /// </summary>
 public sealed class Database : IAsyncDisposable
 {
     private const int Attempts = 5;
     private readonly NpgsqlDataSource? _postgres;
     private readonly string? _sqlite;
+    private readonly SqliteWriter? _writer;
+    private readonly ConcurrentBag<SqliteSession> _readers = [];
+    private readonly SemaphoreSlim _readerSlots = new(Math.Max(4, 2 * Environment.ProcessorCount));
+    private readonly Timer? _checkpoints;
+    private readonly SqliteSession? _checkpointer;
+    private int _checkpointing;
 
-    // SQLite admits one writer at a time; queueing them here spares the busy-wait inside SQLite.
-    // Other processes on the same file are still kept apart by SQLite's own lock and busy timeout.
-    private readonly SemaphoreSlim _sqliteWriter = new(1, 1);
-
-    private Database(StorageProvider provider, NpgsqlDataSource? postgres, string? sqlite)
+    private Database(NpgsqlDataSource postgres)
     {
-        Provider = provider;
+        Provider = StorageProvider.Postgres;
         _postgres = postgres;
+    }
+
+    private Database(string sqlite)
+    {
+        Provider = StorageProvider.Sqlite;
         _sqlite = sqlite;
+        _writer = new SqliteWriter(sqlite);
+        // The writer never stops to copy the log into the database; this does it beside the writer.
+        _checkpointer = SqliteSession.Open(sqlite);
+        _checkpoints = new Timer(_ => Checkpoint("PASSIVE"), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
     }
 
     public StorageProvider Provider { get; }
 
     public static Database Open(StorageProvider provider, string connectionString)
     {
-        if (provider == StorageProvider.Postgres) return new Database(provider, NpgsqlDataSource.Create(connectionString), null);
-        var builder = new SqliteConnectionStringBuilder(connectionString) { Pooling = true };
+        if (provider == StorageProvider.Postgres) return new Database(OpenPostgres(connectionString));
+        var builder = new SqliteConnectionStringBuilder(connectionString) { Pooling = false };
         using (var connection = new SqliteConnection(builder.ConnectionString))
         {
             connection.Open();
@@ -39,29 +52,32 @@ public sealed class Database : IAsyncDisposable
             wal.CommandText = "PRAGMA journal_mode=WAL;";
             wal.ExecuteNonQuery();
         }
-        return new Database(provider, null, builder.ConnectionString);
+        return new Database(builder.ConnectionString);
     }
 
     public async Task<T> ReadAsync<T>(Func<DbSession, Task<T>> work)
     {
-        await using var connection = await OpenAsync();
-        return await work(new DbSession(connection, null, Provider));
-    }
-
-    public async Task<T> WriteAsync<T>(Func<DbSession, Task<T>> work)
-    {
-        for (var attempt = 1; ; attempt++)
+        if (_postgres is not null)
         {
-            try
-            {
-                return await WriteOnceAsync(work);
-            }
-            catch (Exception e) when (attempt < Attempts && IsTransient(e))
-            {
-                await Task.Delay(Random.Shared.Next(2, 10 * attempt));
-            }
+            await using var connection = await _postgres.OpenConnectionAsync();
+            return await work(new DbSession(connection, null, Provider));
+        }
+        await _readerSlots.WaitAsync();
+        var reader = _readers.TryTake(out var idle) ? idle : SqliteSession.Open(_sqlite!);
+        try
+        {
+            return await work(new DbSession(reader.Command, null, Provider));
+        }
+        finally
+        {
+            _readers.Add(reader);
+            _readerSlots.Release();
         }
     }
+
+    /// <summary>Runs <paramref name="work"/> as one atomic unit.</summary>
+    public Task<T> WriteAsync<T>(Func<DbSession, Task<T>> work) => WithRetriesAsync(() =>
+        _writer is not null ? _writer.WriteAsync(work, atomic: true) : PostgresWriteAsync(work, transaction: true));
 
     public Task WriteAsync(Func<DbSession, Task> work) => WriteAsync(async session =>
     {
@@ -69,45 +85,76 @@ public sealed class Database : IAsyncDisposable
         return true;
     });
 
+    /// <summary>Runs a single statement, which both databases apply whole without an explicit transaction.</summary>
+    public Task<T> WriteStatementAsync<T>(Func<DbSession, Task<T>> statement) => WithRetriesAsync(() =>
+        _writer is not null ? _writer.WriteAsync(statement, atomic: false) : PostgresWriteAsync(statement, transaction: false));
+
     public async ValueTask DisposeAsync()
     {
         if (_postgres is not null) await _postgres.DisposeAsync();
-        if (_sqlite is not null) SqliteConnection.ClearAllPools();
-        _sqliteWriter.Dispose();
+        if (_writer is not null) await _writer.DisposeAsync();
+        if (_checkpoints is not null) await _checkpoints.DisposeAsync();
+        while (_readers.TryTake(out var reader)) reader.Dispose();
+        if (_checkpointer is not null)
+        {
+            Checkpoint("TRUNCATE");
+            _checkpointer.Dispose();
+        }
+        _readerSlots.Dispose();
     }
 
-    private async Task<T> WriteOnceAsync<T>(Func<DbSession, Task<T>> work)
+    private void Checkpoint(string mode)
     {
-        var gated = _sqlite is not null;
-        if (gated) await _sqliteWriter.WaitAsync();
+        if (Interlocked.Exchange(ref _checkpointing, 1) == 1) return;
         try
         {
-            await using var connection = await OpenAsync();
-            await using var transaction = await BeginAsync(connection);
-            var result = await work(new DbSession(connection, transaction, Provider));
-            await transaction.CommitAsync();
-            return result;
+            using var command = _checkpointer!.Connection.CreateCommand();
+            command.CommandText = $"PRAGMA wal_checkpoint({mode})";
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // Busy or closing: the next tick tries again.
         }
         finally
         {
-            if (gated) _sqliteWriter.Release();
+            Volatile.Write(ref _checkpointing, 0);
         }
     }
 
-    private async Task<DbTransaction> BeginAsync(DbConnection connection) =>
-        connection is SqliteConnection sqlite
-            ? sqlite.BeginTransaction(deferred: false) // BEGIN IMMEDIATE: take the write lock up front
-            : await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted);
-
-    private async Task<DbConnection> OpenAsync()
+    // Statements are prepared automatically once they repeat, and connections go back to the pool
+    // without a reset, since the server never changes session state. Settings given explicitly win.
+    private static NpgsqlDataSource OpenPostgres(string connectionString)
     {
-        if (_postgres is not null) return await _postgres.OpenConnectionAsync();
-        var connection = new SqliteConnection(_sqlite);
-        await connection.OpenAsync();
-        await using var pragmas = connection.CreateCommand();
-        pragmas.CommandText = "PRAGMA busy_timeout=10000; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON;";
-        await pragmas.ExecuteNonQueryAsync();
-        return connection;
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase)) builder.MaxAutoPrepare = 64;
+        if (!connectionString.Contains("Reset On Close", StringComparison.OrdinalIgnoreCase)) builder.NoResetOnClose = true;
+        return NpgsqlDataSource.Create(builder.ConnectionString);
+    }
+
+    private async Task<T> PostgresWriteAsync<T>(Func<DbSession, Task<T>> work, bool transaction)
+    {
+        await using var connection = await _postgres!.OpenConnectionAsync();
+        if (!transaction) return await work(new DbSession(connection, null, Provider));
+        await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted);
+        var result = await work(new DbSession(connection, tx, Provider));
+        await tx.CommitAsync();
+        return result;
+    }
+
+    private static async Task<T> WithRetriesAsync<T>(Func<Task<T>> attempt)
+    {
+        for (var i = 1; ; i++)
+        {
+            try
+            {
+                return await attempt();
+            }
+            catch (Exception e) when (i < Attempts && IsTransient(e))
+            {
+                await Task.Delay(Random.Shared.Next(2, 10 * i));
+            }
+        }
     }
 
     private static bool IsTransient(Exception e) => e switch

@@ -6,45 +6,130 @@ namespace TapTree.Server.Storage;
 /// One connection (and, for writes, one transaction). Every value reaches SQL as a parameter named
 /// @name in the text; the SQL itself is portable between SQLite and PostgreSQL.
 /// </summary>
-public sealed class DbSession(DbConnection connection, DbTransaction? transaction, StorageProvider provider)
+public sealed class DbSession
 {
-    public StorageProvider Provider { get; } = provider;
+    private readonly Func<string, DbCommand> _commands;
+    private readonly DbTransaction? _transaction;
+    private readonly bool _ownsCommands;
+    private string? _deferred;
+
+    /// <summary>A session whose commands come from a cache that keeps them prepared.</summary>
+    internal DbSession(Func<string, DbCommand> cachedCommands, DbTransaction? transaction, StorageProvider provider)
+    {
+        _commands = cachedCommands;
+        _transaction = transaction;
+        Provider = provider;
+    }
+
+    /// <summary>A session that makes a fresh command per statement.</summary>
+    internal DbSession(DbConnection connection, DbTransaction? transaction, StorageProvider provider)
+        : this(sql => New(connection, sql), transaction, provider) => _ownsCommands = true;
+
+    public StorageProvider Provider { get; }
+
+    /// <summary>
+    /// Sets a savepoint. On PostgreSQL it travels with the next statement rather than costing a
+    /// round trip of its own; committing releases it, so success needs no further statement.
+    /// </summary>
+    public Task SavepointAsync(string name)
+    {
+        if (Provider != StorageProvider.Postgres) return ExecuteAsync($"SAVEPOINT {name}");
+        _deferred = $"SAVEPOINT {name}";
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Undoes everything since the savepoint and drops it.</summary>
+    public async Task RollbackToSavepointAsync(string name)
+    {
+        if (_deferred == $"SAVEPOINT {name}")
+        {
+            // Nothing ran since, so there is nothing to undo.
+            _deferred = null;
+            return;
+        }
+        await ExecuteAsync($"ROLLBACK TO SAVEPOINT {name}");
+        await ExecuteAsync($"RELEASE SAVEPOINT {name}");
+    }
 
     public async Task<int> ExecuteAsync(string sql, params (string Name, object? Value)[] args)
     {
-        await using var command = Command(sql, args);
-        return await command.ExecuteNonQueryAsync();
+        var command = Command(sql, args);
+        try
+        {
+            return await command.ExecuteNonQueryAsync();
+        }
+        finally
+        {
+            Release(command);
+        }
     }
 
     /// <summary>The first column of the first row, or default when there is no row or it is NULL.</summary>
     public async Task<T?> ScalarAsync<T>(string sql, params (string Name, object? Value)[] args)
     {
-        await using var command = Command(sql, args);
-        var value = await command.ExecuteScalarAsync();
-        return value is null or DBNull ? default : Convert<T>(value);
+        var command = Command(sql, args);
+        try
+        {
+            var value = await command.ExecuteScalarAsync();
+            return value is null or DBNull ? default : Convert<T>(value);
+        }
+        finally
+        {
+            Release(command);
+        }
     }
 
     public async Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args)
     {
-        await using var command = Command(sql, args);
-        await using var reader = await command.ExecuteReaderAsync();
-        var rows = new List<T>();
-        while (await reader.ReadAsync()) rows.Add(map(reader));
-        return rows;
+        var command = Command(sql, args);
+        try
+        {
+            await using var reader = await command.ExecuteReaderAsync();
+            var rows = new List<T>();
+            while (await reader.ReadAsync()) rows.Add(map(reader));
+            return rows;
+        }
+        finally
+        {
+            Release(command);
+        }
     }
 
     public async Task<T?> QuerySingleAsync<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args) where T : class
     {
-        await using var command = Command(sql, args);
-        await using var reader = await command.ExecuteReaderAsync();
-        return await reader.ReadAsync() ? map(reader) : null;
+        var command = Command(sql, args);
+        try
+        {
+            await using var reader = await command.ExecuteReaderAsync();
+            return await reader.ReadAsync() ? map(reader) : null;
+        }
+        finally
+        {
+            Release(command);
+        }
+    }
+
+    private static DbCommand New(DbConnection connection, string sql)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command;
+    }
+
+    private void Release(DbCommand command)
+    {
+        if (_ownsCommands) command.Dispose();
     }
 
     private DbCommand Command(string sql, (string Name, object? Value)[] args)
     {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.Transaction = transaction;
+        if (_deferred is not null)
+        {
+            sql = _deferred + "; " + sql;
+            _deferred = null;
+        }
+        var command = _commands(sql);
+        command.Transaction = _transaction;
         foreach (var (name, value) in args)
         {
             var parameter = command.CreateParameter();

@@ -96,14 +96,14 @@ internal static class Seeder
     private static ReqAds DefaultAds() => new()
     {
         DefaultName = "GoogleAds",
-        AdsList = [Provider("GoogleAds", AdsType.GoogleAds, 2), Provider("UnityAds", AdsType.UnityAds, 1)],
+        AdsList = [Provider("GoogleAds", AdsType.GoogleAds, "orchard", 2), Provider("UnityAds", AdsType.UnityAds, "grove", 1)],
     };
 
-    // Unit ids of the stand-in networks: any non-empty text they accept.
-    private static AdsInfo Provider(string name, AdsType type, int weight)
+    // The two stand-in networks (Orchard Ads for the first type, Grove Ads for the second) take any
+    // non-empty unit id; these name the app, the network, the platform and the kind.
+    private static AdsInfo Provider(string name, AdsType type, string network, int weight)
     {
-        var prefix = "standin-" + name.ToLowerInvariant();
-        ID Unit(string kind) => new() { Android = $"{prefix}-{kind}-android", IOS = $"{prefix}-{kind}-ios" };
+        ID Unit(string kind) => new() { Android = $"taptree-{network}-android-{kind}", IOS = $"taptree-{network}-ios-{kind}" };
         return new AdsInfo
         {
             Name = name, Type = type.ToString(), Weight = weight, MaxSuccessCount = 20, MaxFailCount = 5,

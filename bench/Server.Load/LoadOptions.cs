@@ -1,0 +1,25 @@
+using System.Globalization;
+
+namespace TapTree.Server.Load;
+
+/// <summary>Command line of the load tool; every figure is bounded so a run always ends.</summary>
+internal sealed record LoadOptions(int Clients, int Seconds, int Warmup, string[] Providers, string? Postgres)
+{
+    public const int MaxClients = 1024;
+    public const int MaxSeconds = 60;
+
+    public static LoadOptions Parse(string[] args)
+    {
+        var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        for (var i = 0; i + 1 < args.Length; i += 2) values[args[i].TrimStart('-')] = args[i + 1];
+        int Int(string name, int fallback, int max) =>
+            Math.Clamp(values.TryGetValue(name, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback, 1, max);
+        var providers = (values.GetValueOrDefault("provider") ?? "both") switch
+        {
+            "both" => new[] { "sqlite", "postgres" },
+            var one => [one],
+        };
+        return new LoadOptions(Int("clients", 256, MaxClients), Int("seconds", 10, MaxSeconds), Int("warmup", 2, MaxSeconds), providers,
+            values.GetValueOrDefault("pg") ?? Environment.GetEnvironmentVariable("TAPTREE_TEST_PG"));
+    }
+}
