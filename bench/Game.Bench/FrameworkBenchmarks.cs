@@ -31,7 +31,10 @@ public class FrameworkBenchmarks
         // Each service instance belongs to the stage current when it is first asked for.
         _ = new Stage();
         _idleTimers = TimerService.Instance!;
-        for (var i = 0; i < 1000; i++) _idleTimers.StartTimer(1000f, () => _calls++);
+        for (var i = 0; i < 1000; i++) _idleTimers.StartTimer(1e9f, () => _calls++);
+
+        // Its own stage: the archive's autosave timer must not join the timers measured above.
+        _ = new Stage();
         _archive = ArchiveService.Instance!;
         FillArchive(_archive);
 

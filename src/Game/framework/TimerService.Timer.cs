@@ -16,6 +16,10 @@ public sealed partial class TimerService
 
         public Action callback;
 
+        /// <summary>The service running this timer, and where in its set; none once it stopped.</summary>
+        internal TimerService? Service;
+        internal int Slot;
+
         public Timer(float interval, int times, Action callback)
         {
             this.interval = interval;

@@ -7,12 +7,14 @@ namespace Loom;
 /// </summary>
 public sealed partial class TimerService : ISingleton<TimerService>, ITicker
 {
-    private readonly HashSet<Timer> _TimerList = new();
+    // A set by identity: each timer knows its slot, so membership and removal need no hashing.
+    private readonly List<Timer> _TimerList = new();
     private Timer[] _walk = new Timer[64];
     private readonly List<Timer> _finished = new();
 
     protected override void Initialize()
     {
+        foreach (var timer in _TimerList) timer.Service = null;
         _TimerList.Clear();
         TickerService.Instance?.Register(this);
     }
@@ -26,7 +28,15 @@ public sealed partial class TimerService : ISingleton<TimerService>, ITicker
     public Timer StartNextFrame(Action callback) => Add(new Timer(0f, 1, callback));
 
     /// <summary>Removes the timer; one that is not running is ignored.</summary>
-    public void StopTimer(Timer timer) => _TimerList.Remove(timer);
+    public void StopTimer(Timer timer)
+    {
+        if (timer.Service != this) return;
+        var last = _TimerList[^1];
+        _TimerList[timer.Slot] = last;
+        last.Slot = timer.Slot;
+        _TimerList.RemoveAt(_TimerList.Count - 1);
+        timer.Service = null;
+    }
 
     public void OnTick(float delta)
     {
@@ -36,7 +46,7 @@ public sealed partial class TimerService : ISingleton<TimerService>, ITicker
         for (var i = 0; i < count; i++)
         {
             var timer = _walk[i];
-            if (_TimerList.Contains(timer)) Advance(timer, delta);
+            if (timer.Service == this) Advance(timer, delta);
         }
         Array.Clear(_walk, 0, count);
         foreach (var timer in _finished) StopTimer(timer);
@@ -70,6 +80,8 @@ public sealed partial class TimerService : ISingleton<TimerService>, ITicker
 
     private Timer Add(Timer timer)
     {
+        timer.Service = this;
+        timer.Slot = _TimerList.Count;
         _TimerList.Add(timer);
         return timer;
     }
