@@ -98,6 +98,26 @@ public sealed class RotationTests : IDisposable
     }
 
     [Fact]
+    public void TheBackEndsPayloadWrittenBackToJsonIsReadAsTheRemoteConfiguration()
+    {
+        var payload = new TapTree.Wire.ReqAds
+        {
+            DefaultName = "u",
+            AdsList =
+            [
+                new TapTree.Wire.AdsInfo { Name = "u", Type = "UnityAds", Weight = 1, MaxSuccessCount = 3 },
+                new TapTree.Wire.AdsInfo { Name = "g", Type = "GoogleAds", Weight = 2, MaxFailCount = 9, RewardedVideoID = new() { Android = "vid-g" } },
+            ],
+        };
+        var rules = Start(TapTree.Wire.Envelope.WriteRecord(payload));
+        Assert.Equal("g", rules.Serving);
+        var stored = Stored().AdsList;
+        Assert.Equal(["g", "u"], stored.Select(e => e.Name));
+        Assert.Equal(("vid-g", 9, 20), (stored[0].RewardedVideoID.Android, stored[0].MaxFailCount, stored[0].MaxSuccessCount));
+        Assert.Equal(("UnityAds", 3), (stored[1].Type, stored[1].MaxSuccessCount));
+    }
+
+    [Fact]
     public void TodaysKeyIsTheTicksOfLocalMidnight()
     {
         _rig.Now = new DateTime(2020, 1, 1, 23, 59, 0, DateTimeKind.Local);
