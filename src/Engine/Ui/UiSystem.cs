@@ -148,7 +148,13 @@ public sealed class UiSystem : IStageSystem
         if (input.PointerPressed) Press(e);
         if (_pressed && input.PointerDown) Hold(e);
         if (_pressed && (input.PointerReleased || !input.PointerDown)) Release(e);
-        if (input.Wheel != 0 && FindHandler<IScrollHandler>(e.Target) is { } scroll) Guard(() => scroll.OnScroll(e));
+        if (input.Wheel != 0) Scroll(e);
+    }
+
+    // Event calls live in their own methods: a lambda's captures would otherwise be allocated every frame.
+    private static void Scroll(PointerEvent e)
+    {
+        if (FindHandler<IScrollHandler>(e.Target) is { } scroll) Guard(() => scroll.OnScroll(e));
     }
 
     private void Press(PointerEvent e)
@@ -206,8 +212,10 @@ public sealed class UiSystem : IStageSystem
     private void RouteKeyboard(InputState input)
     {
         if (input.Typed.Count == 0 && input.Keys.Count == 0) return;
-        if (Selected is IKeyboardHandler keyboard && Alive(Selected)) Guard(() => keyboard.OnKeyboard(input));
+        if (Selected is IKeyboardHandler keyboard && Alive(Selected)) Type(keyboard, input);
     }
+
+    private static void Type(IKeyboardHandler keyboard, InputState input) => Guard(() => keyboard.OnKeyboard(input));
 
     private void DropDeadSelection()
     {
