@@ -1,5 +1,7 @@
+using System.Numerics;
 using TapTree.Engine.Platform;
 using TapTree.Engine.Resources;
+using TapTree.Engine.Ui;
 
 namespace Loom;
 
@@ -20,7 +22,20 @@ public sealed partial class PopupService : ISingleton<PopupService>
     private readonly EventCenter _Event = new();
     private readonly string _PanelPath = "Panels";
 
-    protected override void Initialize() => _PanelList.Clear();
+    /// <summary>Draw order of the panels' canvas when the service makes its own: over the screens.</summary>
+    public const int PanelSortOrder = 100;
+
+    /// <summary>Empties the list. An object without a user interface of its own becomes a full-screen canvas for the panels.</summary>
+    protected override void Initialize()
+    {
+        _PanelList.Clear();
+        if (Owner.GetFeature<UiRect>() != null || Owner.GetFeature<Canvas>() != null) return;
+        var rect = Owner.AddFeature<UiRect>().Anchor(Vector2.Zero, Vector2.One);
+        rect.Pivot = Vector2.Zero;
+        rect.SizeDelta = Vector2.Zero;
+        rect.AnchoredPosition = Vector2.Zero;
+        Owner.AddFeature<Canvas>().SortOrder = PanelSortOrder;
+    }
 
     /// <summary>Opens the panel behind every panel already shown or queued.</summary>
     public Task<object?> Pop(string name, object? template = null, Action<object?>? callback = null) =>

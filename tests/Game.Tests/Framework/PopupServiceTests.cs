@@ -3,6 +3,7 @@ using Loom;
 using TapTree.Engine.Core;
 using TapTree.Engine.Platform;
 using TapTree.Engine.Tweens;
+using TapTree.Engine.Ui;
 
 namespace TapTree.Game.Tests.Framework;
 
@@ -316,5 +317,59 @@ public sealed class PopupServiceTests : IDisposable
         Assert.Contains(_rig.Logged(LogLevel.Error), l => l.Contains("template task failed"));
         Assert.Equal(1, Head<MaterialPanel>().Shows);
         Assert.False(next.IsCompleted);
+    }
+
+    private PanelButton PlaceButton(string panel, bool top, bool buttonFirst = true)
+    {
+        var owner = new SceneObject("button", _rig.Stage);
+        if (buttonFirst) owner.AddFeature<Button>();
+        var opener = owner.AddFeature<PanelButton>();
+        opener._PanelName = panel;
+        opener._IsTop = top;
+        if (!buttonFirst) owner.AddFeature<Button>();
+        return opener;
+    }
+
+    [Theory]
+    [InlineData(false, true, "MaterialPanel")]
+    [InlineData(true, true, "AwardPanel")]
+    [InlineData(false, false, "MaterialPanel")]
+    public void APanelButtonQueuesItsPanelOrPutsItInFront(bool top, bool buttonFirst, string head)
+    {
+        var opener = PlaceButton("AwardPanel", top, buttonFirst);
+        _ = _popups.Pop("MaterialPanel");
+        _rig.Step(0.01f);
+        opener.Owner.GetFeature<Button>()!.Click();
+        // In front of a shown panel: after that panel's 0.3 s hide effect.
+        Seconds(0.4f);
+        Assert.Equal(head, _popups.GetPopup()!.GetType().Name);
+        Assert.Equal(2, _popups.Owner.Children.Count(c => !c.IsDestroyed));
+    }
+
+    [Fact]
+    public void ADestroyedPanelButtonLetsGoOfItsButton()
+    {
+        var opener = PlaceButton("AwardPanel", false);
+        var button = opener.Owner.GetFeature<Button>()!;
+        Assert.Equal(1, button.OnClick.ListenerCount);
+        opener.Destroy();
+        _rig.Step();
+        Assert.Equal(0, button.OnClick.ListenerCount);
+    }
+
+    [Fact]
+    public void TheServicesOwnObjectIsAFullScreenCanvasOverTheScreens()
+    {
+        Assert.Equal(PopupService.PanelSortOrder, _popups.Owner.GetFeature<Canvas>()!.SortOrder);
+        _rig.Resources.RegisterTemplate("Panels/Laid", parent =>
+        {
+            var root = new SceneObject("Laid", parent!);
+            root.AddFeature<UiRect>().Stretch();
+            root.AddFeature<AwardPanel>();
+            return root;
+        });
+        _ = _popups.Pop("Laid");
+        Seconds(0.1f);
+        Assert.Equal(Canvas.ReferenceSize, _popups.GetPopup()!.Owner.GetFeature<UiRect>()!.Size);
     }
 }

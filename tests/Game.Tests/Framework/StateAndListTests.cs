@@ -1,6 +1,8 @@
 using Loom;
 using TapTree.Engine.Animation;
 using TapTree.Engine.Core;
+using TapTree.Engine.Platform;
+using TapTree.Engine.Ui;
 
 namespace TapTree.Game.Tests.Framework;
 
@@ -66,5 +68,51 @@ public sealed class StateAndListTests : IDisposable
         probe.Calls.Clear();
         probe.Enabled = false;
         Assert.Empty(probe.Calls);
+    }
+
+    private sealed class Names : ListView.ListAdapter<string>
+    {
+        public readonly List<string> Shown = new();
+
+        public override void UpdateView(SceneObject item, string data) => Shown.Add(item.Name + ":" + data);
+    }
+
+    [Fact]
+    public void TheAdapterFillsItemsOnlyForIndicesInsideItsOwnList()
+    {
+        var adapter = new Names();
+        var data = new List<string> { "a", "b" };
+        adapter.SetDataSet(data);
+        var item = new SceneObject("row", _rig.Stage);
+        adapter.UpdateView(item, -1);
+        adapter.UpdateView(item, 2);
+        adapter.UpdateView(item, 1);
+        data.Add("c");
+        adapter.UpdateView(item, 2);
+        Assert.Equal(["row:b", "row:c"], adapter.Shown);
+        Assert.Equal(3, adapter.GetCount());
+    }
+
+    [Fact]
+    public void AListViewWithoutAScrollAreaSaysSoOnceAndHasNoContent()
+    {
+        var list = new SceneObject("list", _rig.Stage).AddFeature<ListView>();
+        _rig.Step(0.01f, 3);
+        Assert.Single(_rig.Logged(LogLevel.Info), l => l == "ListView need a scrollView for showing.");
+        Assert.Null(list._Content);
+        Assert.Equal(3, list._SpawnCount);
+    }
+
+    [Fact]
+    public void AListViewTakesTheContentOfTheScrollAreaOnItsObject()
+    {
+        var owner = new SceneObject("list", _rig.Stage);
+        var list = owner.AddFeature<ListView>();
+        var scroll = owner.AddFeature<ScrollArea>();
+        scroll.Content = new SceneObject("content", owner).AddFeature<UiRect>();
+        _rig.Step(0.01f);
+        Assert.Same(scroll, list._ScrollView);
+        Assert.Same(scroll.Content, list._Content);
+        Assert.DoesNotContain("ListView need a scrollView for showing.", _rig.Logged());
     }
 }
