@@ -26,8 +26,6 @@ public static class GroveAds
 
     private static FillDecider Fill { get; } = new();
 
-    public static int? EventThreadId => Dispatcher.ThreadId;
-
     public static string? GameId { get; private set; }
 
     public static bool TestMode { get; private set; }

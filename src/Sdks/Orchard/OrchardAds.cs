@@ -23,9 +23,6 @@ public static class OrchardAds
 
     internal static FillDecider Fill { get; } = new();
 
-    /// <summary>The worker thread the network's events arrive on (known once it has raised one).</summary>
-    public static int? EventThreadId => Dispatcher.ThreadId;
-
     /// <summary>The application id given to <see cref="Initialize"/>, once initialisation has finished.</summary>
     public static string? ApplicationId => _applicationId;
 

@@ -17,9 +17,6 @@ public sealed class SdkDispatcher
 
     public SdkDispatcher(string name) => _name = name;
 
-    /// <summary>The dispatcher's thread, once it has started; tests compare it with the caller's.</summary>
-    public int? ThreadId { get; private set; }
-
     /// <summary>Runs <paramref name="work"/> on the worker thread after <paramref name="delay"/>.</summary>
     public void Post(Action work, TimeSpan delay = default)
     {
@@ -44,7 +41,6 @@ public sealed class SdkDispatcher
 
     private void Run()
     {
-        ThreadId = Environment.CurrentManagedThreadId;
         while (true)
         {
             Action work;
