@@ -35,41 +35,45 @@ internal static class PayoutPages
         var listPath = Path + "?status=" + filter;
         var returnTo = listPath + (r.PageNumber > 0 ? "&page=" + r.PageNumber : "");
 
-        var rows = page.Take(Widgets.PageSize).Select(p => Row(r, app, p, players[p.PlayerId], countries.GetValueOrDefault(p.CountryId), returnTo)).ToList();
+        var showStatus = filter != "pending";
+        var rows = page.Take(Widgets.PageSize).Select(p => Row(r, app, p, players[p.PlayerId], countries.GetValueOrDefault(p.CountryId), returnTo, showStatus)).ToList();
         var tabs = Filters.Select(f => Markup.Of(
             $"<a href=\"{Path}?status={f}\"{(f == filter ? new Markup(" class=\"active\"") : Markup.Empty)}>{char.ToUpperInvariant(f[0]) + f[1..]}</a>"));
         return Responses.Page(Layout.Page(r, "payouts", "Payouts", Markup.Of($"""
             <nav class="tabs">{tabs}</nav>
             <section class="card flush">
               <table class="payouts">
-                <thead><tr><th>#</th><th>Requested</th><th>Player</th><th>Product</th><th class="num">Amount</th><th>Phone</th><th>E-mail</th><th>Country</th><th>Status</th><th class="num">Decision</th></tr></thead>
-                <tbody>{(rows.Count > 0 ? rows : [Widgets.EmptyRow(10, filter == "pending" ? "No payout is waiting." : "No payout here.")])}</tbody>
+                <thead><tr><th>#</th><th>Requested</th><th>Player</th><th>Product</th><th class="num">Amount</th><th>Phone</th><th>E-mail</th><th>Country</th>{(showStatus ? Markup.Of($"<th>Status</th>") : Markup.Empty)}<th class="num">Decision</th></tr></thead>
+                <tbody>{(rows.Count > 0 ? rows : [Widgets.EmptyRow(showStatus ? 10 : 9, filter == "pending" ? "No payout is waiting." : "No payout here.")])}</tbody>
               </table>
               {Widgets.Pager(r, listPath, page.Count > Widgets.PageSize)}
             </section>
             """)));
     }
 
-    private static Markup Row(ConsoleRequest r, AppInfo app, PayoutInfo p, PlayerInfo? player, CountryInfo? country, string returnTo)
+    private static Markup Row(ConsoleRequest r, AppInfo app, PayoutInfo p, PlayerInfo? player, CountryInfo? country, string returnTo, bool showStatus)
     {
         var who = player is null ? Markup.Of($"<span class=\"muted\">#{p.PlayerId}</span>")
             : Markup.Of($"<a href=\"{PlayerPages.Path}/{p.PlayerId}\"><code>{player.UserId}</code></a>");
         var where = country is null ? Markup.Of($"<span class=\"muted\">none</span>") : Markup.Of($"{country.Name} <span class=\"muted\">{country.Abbr}</span>");
         var decision = p.Status == PayoutStatus.Pending
             ? Markup.Of($"""
-                <form method="post" action="{Path}/{p.Id}/approve">{r.CsrfField}<input type="hidden" name="returnTo" value="{returnTo}">
+                <form class="decide" method="post" action="{Path}/{p.Id}/approve">{r.CsrfField}<input type="hidden" name="returnTo" value="{returnTo}">
                   <input type="text" name="note" maxlength="{MaxNote}" placeholder="Reference or reason" aria-label="Note for payout {p.Id}">
                   <button class="small" type="submit">Approve</button>
                   <button class="small danger" type="submit" formaction="{Path}/{p.Id}/reject">Reject</button>
                 </form>
                 """)
             : Markup.Of($"{Widgets.Time(p.DecidedAt)}{(p.Note.Length > 0 ? Markup.Of($"<br><span class=\"muted\">{p.Note}</span>") : Markup.Empty)}");
+        var status = showStatus ? Markup.Of($"<td>{StatusBadge(p.Status)}</td>") : Markup.Empty;
         return Markup.Of($"""
-            <tr data-payout="{p.Id}"><td>{p.Id}</td><td>{Widgets.Time(p.CreatedAt)}</td><td>{who}</td><td>{p.ProductName}</td>
+            <tr data-payout="{p.Id}"><td>{p.Id}</td><td class="wrap">{Widgets.Time(p.CreatedAt)}</td><td>{who}</td><td>{p.ProductName}</td>
             <td class="num">{Widgets.Amount(p.Cost)} <span class="muted">{DashboardPage.KeyName(app, p.DataKey)}</span></td>
-            <td>{p.Phone}</td><td>{p.Email}</td><td>{where}</td><td>{StatusBadge(p.Status)}</td><td class="actions">{decision}</td></tr>
+            <td>{OrDash(p.Phone)}</td><td class="wrap">{OrDash(p.Email)}</td><td>{where}</td>{status}<td class="actions">{decision}</td></tr>
             """);
     }
+
+    private static Markup OrDash(string text) => text.Length > 0 ? Markup.Of($"{text}") : Markup.Of($"<span class=\"muted\">—</span>");
 
     public static Markup StatusBadge(PayoutStatus status) => status switch
     {

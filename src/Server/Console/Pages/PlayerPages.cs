@@ -83,7 +83,7 @@ internal static class PlayerPages
                   <dt>Install source</dt><dd class="mono">{player.SourceChannel ?? "not reported"}</dd>
                   <dt>Registered</dt><dd>{Widgets.Time(player.CreatedAt)}</dd>
                   <dt>Last login</dt><dd>{Widgets.Time(player.LastLoginAt)}</dd>
-                  <dt>Flags</dt><dd>{FlagBadges(player.Flags)}</dd>
+                  <dt>Flags</dt><dd>{(player.Flags == PlayerFlags.None ? Markup.Of($"<span class=\"muted\">none</span>") : FlagBadges(player.Flags))}</dd>
                 </dl>
               </section>
               <form class="card" method="post" action="{Path}/{player.Id}/flags">{r.CsrfField}
@@ -102,12 +102,11 @@ internal static class PlayerPages
             </section>
             <div class="grid">
               <section class="card flush"><h2>Invitations</h2>
-                <table><tbody>
-                  <tr><th>Entered code</th><td>{(player.FromInviteCode is { } code ? Markup.Of($"<code>{code}</code>") : Markup.Of($"<span class=\"muted\">none</span>"))}
-                    {(inviter is null ? Markup.Empty : Markup.Of($" from <a href=\"{Path}/{inviter.Id}\"><code>{inviter.UserId}</code></a>"))}</td></tr>
-                  <tr><th>Players invited</th><td>{player.InviteCount} · rewards {Widgets.Amount(player.InviteReward)}</td></tr>
-                  {invited.Select(p => Markup.Of($"<tr><td><a href=\"{Path}/{p.Id}\"><code>{p.UserId}</code></a></td><td>registered {Widgets.Time(p.CreatedAt)}</td></tr>"))}
-                </tbody></table>
+                <dl class="facts">
+                  <dt>Entered code</dt><dd>{(player.FromInviteCode is { } code ? Markup.Of($"<code>{code}</code>") : Markup.Of($"<span class=\"muted\">none</span>"))}{(inviter is null ? Markup.Empty : Markup.Of($" from <a href=\"{Path}/{inviter.Id}\"><code>{inviter.UserId}</code></a>"))}</dd>
+                  <dt>Players invited</dt><dd>{player.InviteCount} · rewards {Widgets.Amount(player.InviteReward)}</dd>
+                </dl>
+                {(invited.Count == 0 ? Markup.Empty : Markup.Of($"<ul class=\"plain\">{invited.Select(p => Markup.Of($"<li><a href=\"{Path}/{p.Id}\"><code>{p.UserId}</code></a> <span class=\"muted\">registered {Widgets.Time(p.CreatedAt)}</span></li>"))}</ul>"))}
               </section>
               <section class="card flush"><h2>Payouts</h2>
                 <table><thead><tr><th>#</th><th>Requested</th><th>Product</th><th class="num">Amount</th><th>Status</th></tr></thead>

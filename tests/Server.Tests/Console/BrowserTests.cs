@@ -1,0 +1,99 @@
+using Microsoft.Playwright;
+using TapTree.Server.Domain;
+using TapTree.Server.Tests.Support;
+using Xunit.Abstractions;
+
+namespace TapTree.Server.Tests.Console;
+
+/// <summary>
+/// An operator in a real headless Chromium: signs in, sees the payout queue styled, approves one.
+/// Skipped with a message where no Chromium is installed, except under CI=true.
+/// </summary>
+public sealed class BrowserTests(ITestOutputHelper output) : IAsyncLifetime
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "taptree-console-browser-" + Guid.NewGuid().ToString("N"));
+    private RunningServer? _server;
+
+    public async Task InitializeAsync() => _server = await RunningServer.StartAsync(["--DataDir", _dir]);
+
+    [SkippableFact]
+    public async Task OperatorSignsInAndApprovesAPayout()
+    {
+        var executable = FindChromium();
+        var server = _server!;
+        var account = await TestOperator.CreateAsync(server, "browser");
+        var requests = new List<PendingPayout>();
+        foreach (var (phone, email, product) in new[] { ("+1 555 0100", "ana@mail.example", 0), ("+44 20 7946 0018", "", 1), ("", "li.wei@mail.example", 0) })
+            requests.Add(await ConsoleData.PendingPayoutAsync(server, phone, email, funds: 30, productIndex: product));
+        var chosen = requests[1];
+
+        using var playwright = await Playwright.CreateAsync();
+        await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
+        {
+            ExecutablePath = executable, Headless = true, ChromiumSandbox = !IsRoot,
+            Args = ["--headless", "--disable-gpu", "--no-first-run", "--disable-background-networking", "--disable-component-update", "--disable-sync",
+                .. IsRoot ? new[] { "--no-sandbox" } : []],
+        });
+        var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 1400, Height = 820 } });
+
+        await page.GotoAsync(server.BaseAddress + "/console/payouts");
+        Assert.Contains("/console/login?next=", page.Url);
+        await page.FillAsync("input[name=username]", account.Username);
+        await page.FillAsync("input[name=password]", account.Password);
+        await page.ClickAsync("button[type=submit]");
+        await page.WaitForURLAsync("**/console/payouts");
+        Assert.Equal("sticky", await page.Locator("header.bar").EvaluateAsync<string>("e => getComputedStyle(e).position"));
+        Assert.Equal(3, await page.Locator("tbody tr[data-payout]").CountAsync());
+        await ScreenshotAsync(page, "console-payouts.png");
+
+        var row = page.Locator($"tr[data-payout='{chosen.PayoutId}']");
+        await row.Locator("input[name=note]").FillAsync("PP-0042");
+        await row.Locator("button", new LocatorLocatorOptions { HasText = "Approve" }).ClickAsync();
+        await page.WaitForSelectorAsync(".notice.ok");
+        Assert.Equal($"Payout #{chosen.PayoutId} is approved and marked paid.", (await page.TextContentAsync(".notice"))?.Trim());
+        Assert.Equal(2, await page.Locator("tbody tr[data-payout]").CountAsync());
+        Assert.Equal((PayoutStatus.Paid, "PP-0042"), await StatusAsync(server, chosen.PayoutId));
+        Assert.Equal(chosen.BalanceBefore - chosen.Cost, await ConsoleData.BalanceMatchingLedgerAsync(server, chosen.Player.Id, Keys.Tree));
+
+        await page.GotoAsync(server.BaseAddress + "/console");
+        await ScreenshotAsync(page, "console-dashboard.png");
+        await page.GotoAsync($"{server.BaseAddress}/console/players/{chosen.Player.Id}");
+        await ScreenshotAsync(page, "console-player.png");
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_server is not null) await _server.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    private static bool IsRoot => OperatingSystem.IsLinux() && Environment.UserName == "root";
+
+    private static async Task<(PayoutStatus, string)> StatusAsync(RunningServer server, long id)
+    {
+        var payout = (await server.Services.Payouts.GetAsync(id))!;
+        return (payout.Status, payout.Note);
+    }
+
+    private async Task ScreenshotAsync(IPage page, string name)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "screenshots", name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = path, FullPage = true });
+        output.WriteLine("Screenshot: " + path);
+    }
+
+    /// <summary>Chromium from TAPTREE_CHROMIUM or the usual places; skips the test when there is none, fails under CI=true.</summary>
+    private static string FindChromium()
+    {
+        var candidates = new[] { Environment.GetEnvironmentVariable("TAPTREE_CHROMIUM"), "/usr/bin/chromium", "/usr/bin/chromium-browser" }
+            .Concat((Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Select(d => Path.Combine(d, "chromium")));
+        var found = candidates.FirstOrDefault(c => !string.IsNullOrEmpty(c) && File.Exists(c));
+        if (found is not null) return found;
+        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+            throw new InvalidOperationException("CI=true but no Chromium was found: the console's browser test must run in CI.");
+        Skip.If(true, "No Chromium found (install Debian's chromium or set TAPTREE_CHROMIUM); the console's browser test is skipped.");
+        return "";
+    }
+}
