@@ -17,7 +17,9 @@ internal sealed unsafe class RaylibFontFace : IDisposable
     private bool _loaded;
     private readonly bool _builtIn;
 
-    private RaylibFontFace(string? file, CodepointSet? coverage, IEnumerable<int> codepoints, int size)
+    private byte[]? _data;
+
+    private RaylibFontFace(FontFile? file, CodepointSet? coverage, IEnumerable<int> codepoints, int size)
     {
         File = file;
         Coverage = coverage;
@@ -26,10 +28,20 @@ internal sealed unsafe class RaylibFontFace : IDisposable
         _builtIn = file == null;
     }
 
-    /// <summary>A face over a TTF file; null when Raylib cannot load it.</summary>
-    public static RaylibFontFace? Open(string file, IEnumerable<int> codepoints, int size)
+    /// <summary>A face of a TrueType or OpenType file or collection; null when it cannot be loaded.</summary>
+    public static RaylibFontFace? Open(FontFile file, IEnumerable<int> codepoints, int size)
     {
-        var face = new RaylibFontFace(file, FontConfig.Coverage(file), codepoints, size);
+        byte[] data;
+        try
+        {
+            data = TrueTypeCollection.SelectFace(System.IO.File.ReadAllBytes(file.Path), file.Index);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Warning($"Font {file} could not be read: {e.Message}");
+            return null;
+        }
+        var face = new RaylibFontFace(file, FontConfig.Coverage(file), codepoints, size) { _data = data };
         face.Build();
         if (face._loaded) return face;
         face.Dispose();
@@ -46,7 +58,7 @@ internal sealed unsafe class RaylibFontFace : IDisposable
         return face;
     }
 
-    public string? File { get; }
+    public FontFile? File { get; }
 
     public CodepointSet? Coverage { get; }
 
@@ -98,8 +110,13 @@ internal sealed unsafe class RaylibFontFace : IDisposable
         // Pending vertices may still point at the old atlas.
         Rlgl.DrawRenderBatchActive();
         Unload();
-        var font = Raylib.LoadFontEx(File!, Size, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Glyphs == null)
+        Font font;
+        fixed (byte* data = _data)
+        fixed (int* cps = codepoints)
+        fixed (byte* type = ".ttf\0"u8)
+            font = Raylib.LoadFontFromMemory((sbyte*)type, data, _data!.Length, Size, cps, codepoints.Length);
+        // Raylib hands back its built-in font when it cannot read the file.
+        if (font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id || font.GlyphCount == 0 || font.Glyphs == null)
         {
             Log.Warning($"Font {File} could not be loaded");
             return;

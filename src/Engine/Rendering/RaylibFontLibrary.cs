@@ -32,16 +32,16 @@ internal sealed class RaylibFontLibrary : IDisposable
         var start = StartSet.SelectMany(r => Enumerable.Range(r.First, r.Last - r.First + 1)).ToArray();
         var regularFile = FontConfig.Match("sans-serif:regular") ?? FontConfig.Match("sans-serif");
         var boldFile = FontConfig.Match("sans-serif:bold");
-        var regular = regularFile != null ? RaylibFontFace.Open(regularFile, start, AtlasSize) : null;
-        var bold = boldFile != null && boldFile != regularFile ? RaylibFontFace.Open(boldFile, start, AtlasSize) : null;
+        var regular = regularFile is { } r ? RaylibFontFace.Open(r, start, AtlasSize) : null;
+        var bold = boldFile is { } b && boldFile != regularFile ? RaylibFontFace.Open(b, start, AtlasSize) : null;
         if (regular == null) Log.Warning("No TTF font found through fontconfig; using the built-in font");
         _primary[(int)FontStyle.Regular] = regular ?? bold ?? RaylibFontFace.BuiltIn();
         _primary[(int)FontStyle.Bold] = bold ?? _primary[(int)FontStyle.Regular];
-        Log.Info($"Fonts: regular {_primary[0].File ?? "built-in"}, bold {_primary[1].File ?? "built-in"}");
+        Log.Info($"Fonts: regular {_primary[0].File?.ToString() ?? "built-in"}, bold {_primary[1].File?.ToString() ?? "built-in"}");
     }
 
     /// <summary>Files the faces were loaded from (regular, bold); null for the built-in font.</summary>
-    public (string? Regular, string? Bold) Files => (_primary[0].File, _primary[1].File);
+    public (string? Regular, string? Bold) Files => (_primary[0].File?.Path, _primary[1].File?.Path);
 
     public float Measure(ReadOnlySpan<char> text, float size, FontStyle style)
     {
@@ -124,7 +124,7 @@ internal sealed class RaylibFontLibrary : IDisposable
         foreach (var f in _fallbacks)
             if (f.Covers(cp)) return new Resolved(f, cp, null);
         var file = own.File != null ? FontConfig.FindCovering(cp, style == FontStyle.Bold) : null;
-        if (file != null && _fallbacks.All(f => f.File != file) && RaylibFontFace.Open(file, new[] { cp }, RaylibFontLibrary.AtlasSize) is { } added)
+        if (file is { } found && _fallbacks.All(f => f.File != found) && RaylibFontFace.Open(found, new[] { cp }, AtlasSize) is { } added)
         {
             Log.Info($"Font fallback for U+{cp:X4}: {file}");
             _fallbacks.Add(added);

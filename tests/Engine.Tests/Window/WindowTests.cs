@@ -83,6 +83,22 @@ public sealed class WindowTests : IDisposable
         AssertNear(Probe.Red, Pixel(image, 400 + 45, 480 - 45));
     }
 
+    [SkippableFact]
+    public void AFaceInsideAFontCollectionLoads()
+    {
+        RequireDisplay();
+        var regular = FontConfig.Match("sans-serif:regular");
+        Skip.If(regular == null, "fontconfig finds no font on this machine");
+        var font = File.ReadAllBytes(regular.Value.Path);
+        var collection = Path.Combine(_dir, "pair.ttc");
+        File.WriteAllBytes(collection, Rendering.TrueTypeCollectionTests.Collection(font, font));
+        using var host = new Host(new WindowBackend());
+        using var face = RaylibFontFace.Open(new FontFile(collection, 1), "Ab".Select(c => (int)c), 48);
+        Assert.NotNull(face);
+        Assert.True(face.HasGlyph('A'));
+        Assert.True(face.Advance('b', 48) > 10);
+    }
+
     private sealed class Probe : TapTree.Engine.Core.Feature, IDrawable
     {
         public static readonly Rgba Red = Rgba.Hex("#D03030");
