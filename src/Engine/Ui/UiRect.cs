@@ -100,8 +100,9 @@ public sealed class UiRect : Feature
         into[3] = Vector2.Transform(new Vector2(r.X, r.Bottom), m);
     }
 
-    /// <summary>Whether a world point falls inside the rect.</summary>
-    public bool ContainsWorld(Vector2 world) => Rect.Contains(Owner.WorldToLocal(world));
+    /// <summary>Whether a world point falls inside the rect; never for a rect squashed to nothing (scale 0).</summary>
+    public bool ContainsWorld(Vector2 world) =>
+        Matrix3x2.Invert(Owner.WorldMatrix, out var inverse) && Rect.Contains(Vector2.Transform(world, inverse));
 
     // ---- setters for building ----
 

@@ -81,6 +81,8 @@ public class HitTestTests
         holder.Owner.LocalScale = new Vector2(0.5f);
         Assert.Equal(box.Owner, h.Ui.Raycast(new(540 + 90, 960)));
         Assert.Null(h.Ui.Raycast(new(540 + 110, 960)));
+        holder.Owner.LocalScale = Vector2.Zero;
+        Assert.Null(h.Ui.Raycast(new(540, 960)));
         holder.Owner.LocalScale = Vector2.One;
         holder.Owner.LocalRotation = 90;
         Assert.Equal(box.Owner, h.Ui.Raycast(new(540, 960 + 190)));

@@ -107,6 +107,22 @@ public class ImageTests
         AssertRect(new RectF(100, 200, 400, 200), Assert.Single(r.Textures).Destination);
     }
 
+    [Fact]
+    public void APictureShowsItsUvRectOfTheTexture()
+    {
+        using var h = new UiHarness();
+        var picture = h.Box("Picture", new(100, 100), new(400, 200)).Owner.AddFeature<Picture>();
+        var r = new CallRecorder();
+        picture.Draw(r);
+        Assert.Empty(r.Calls);
+        picture.Texture = Sheet;
+        picture.UvRect = new RectF(0.5f, 0.25f, 0.5f, 0.5f);
+        picture.Draw(r);
+        var (source, destination) = Assert.Single(r.Textures);
+        AssertRect(new RectF(32, 16, 32, 32), source);
+        AssertRect(new RectF(100, 100, 400, 200), destination);
+    }
+
     private static void AssertRect(RectF expected, RectF actual)
     {
         Assert.Equal(expected.X, actual.X, 3);
