@@ -310,10 +310,12 @@ public class GoogleAds : IAds
     private void OnNativeLoaded(object? sender, NativeAdEventArgs e)
     {
         if (sender != _NativeLoader) return;
-        _NativeAdLoading = false;
-        _NativeRetry.Reset();
-        _NativeAd = e.NativeAd;
+        // Logged before the ad is published: this runs on the network's thread, and a reader that
+        // sees the ad must also see the log line.
         Log.Info("Google原生广告预加载成功!");
+        _NativeRetry.Reset();
+        _NativeAdLoading = false;
+        _NativeAd = e.NativeAd;
     }
 
     private void OnNativeFailedToLoad(object? sender, AdErrorEventArgs e)
