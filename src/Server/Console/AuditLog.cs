@@ -10,12 +10,9 @@ public sealed record AuditEntry(long Id, long? OperatorId, string OperatorName, 
 public sealed class AuditLog(Database database, TimeProvider clock)
 {
     public Task RecordAsync(long? operatorId, string operatorName, string action, string target, string detail, string address) =>
-        database.WriteAsync(s => RecordAsync(s, operatorId, operatorName, action, target, detail, address, clock.Now()));
-
-    public static Task RecordAsync(DbSession session, long? operatorId, string operatorName, string action, string target, string detail, string address, long now) =>
-        session.ExecuteAsync(
+        database.WriteAsync(s => s.ExecuteAsync(
             "INSERT INTO console_audit (operator_id, operator_name, action, target, detail, address, created_at) VALUES (@o, @n, @a, @g, @d, @ip, @t)",
-            ("o", operatorId), ("n", operatorName), ("a", action), ("g", target), ("d", detail), ("ip", address), ("t", now));
+            ("o", operatorId), ("n", operatorName), ("a", action), ("g", target), ("d", detail), ("ip", address), ("t", clock.Now())));
 
     public Task<List<AuditEntry>> ListAsync(int skip, int take) => database.ReadAsync(s => s.QueryAsync(
         "SELECT id, operator_id, operator_name, action, target, detail, address, created_at FROM console_audit ORDER BY id DESC LIMIT @take OFFSET @skip",

@@ -25,7 +25,7 @@ public static class ConsoleEndpoints
     {
         var settings = ConsoleSettings.From(app.Configuration);
         if (!settings.Enabled) return;
-        var console = new ConsoleServices(app.Services.GetRequiredService<ServerServices>(), app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("TapTree.Console"));
+        var console = new ConsoleServices(app.Services.GetRequiredService<ServerServices>(), settings, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("TapTree.Console"));
         await FirstOperator.EnsureAsync(console, settings, app.Services.GetRequiredService<ServerSettings>().DataDir);
 
         var group = app.MapGroup(Prefix);

@@ -4,8 +4,9 @@ using TapTree.Server.OperatorConsole.Security;
 namespace TapTree.Server.OperatorConsole;
 
 /// <summary>What the console's pages use: the server's domain plus operators, sessions, the login throttle and the audit log.</summary>
-public sealed class ConsoleServices(ServerServices server, ILogger log)
+public sealed class ConsoleServices(ServerServices server, ConsoleSettings settings, ILogger log)
 {
+    public ConsoleSettings Settings { get; } = settings;
     public ServerServices Server { get; } = server;
     public ILogger Log { get; } = log;
     public Operators Operators { get; } = new(server.Database, server.Clock);

@@ -5,9 +5,11 @@ namespace TapTree.Server.OperatorConsole;
 /// <summary>
 /// The console's configuration: "Console:Enabled" (default true), "Console:AdminUser" (the first
 /// operator, default "admin"), "Console:AdminPassword" (its password; generated on first run when
-/// absent) and "Console:ResetAdminPassword" (true sets that operator's password anew at start).
+/// absent), "Console:ResetAdminPassword" (true sets that operator's password anew at start) and
+/// "Console:SecureCookies" (true marks the cookies Secure even when the request reached this server
+/// as plain HTTP, for a proxy that ends TLS in front of it; otherwise they are Secure over HTTPS).
 /// </summary>
-public sealed record ConsoleSettings(bool Enabled, string AdminUser, string? AdminPassword, bool ResetAdminPassword)
+public sealed record ConsoleSettings(bool Enabled, string AdminUser, string? AdminPassword, bool ResetAdminPassword, bool SecureCookies)
 {
     public const string PasswordFile = "console-admin-password.txt";
 
@@ -19,7 +21,7 @@ public sealed record ConsoleSettings(bool Enabled, string AdminUser, string? Adm
         return new ConsoleSettings(
             section.GetValue("Enabled", true), user,
             string.IsNullOrEmpty(section["AdminPassword"]) ? null : section["AdminPassword"],
-            section.GetValue("ResetAdminPassword", false));
+            section.GetValue("ResetAdminPassword", false), section.GetValue("SecureCookies", false));
     }
 
     // The password must never reach a log through a printed record.

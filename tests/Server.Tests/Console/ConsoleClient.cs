@@ -39,10 +39,13 @@ public sealed class ConsoleClient : IDisposable
     {
     }
 
-    public ConsoleClient(string baseAddress)
+    /// <param name="certificate">The one certificate to accept from an HTTPS server (a test's own), or null for plain HTTP.</param>
+    public ConsoleClient(string baseAddress, System.Security.Cryptography.X509Certificates.X509Certificate2? certificate = null)
     {
         Cookies = new CookieContainer();
-        _http = new HttpClient(new HttpClientHandler { CookieContainer = Cookies, AllowAutoRedirect = false }) { BaseAddress = new Uri(baseAddress) };
+        var handler = new HttpClientHandler { CookieContainer = Cookies, AllowAutoRedirect = false };
+        if (certificate is not null) handler.ServerCertificateCustomValidationCallback = (_, presented, _, _) => presented?.Thumbprint == certificate.Thumbprint;
+        _http = new HttpClient(handler) { BaseAddress = new Uri(baseAddress) };
     }
 
     public CookieContainer Cookies { get; }

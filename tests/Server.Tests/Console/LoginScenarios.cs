@@ -29,6 +29,7 @@ public abstract class LoginScenarios(ServerFixture fixture)
 
         var dashboard = await browser.GetAsync("/console");
         Assert.Equal(HttpStatusCode.OK, dashboard.Status);
+        Assert.Equal(HttpStatusCode.OK, (await browser.GetAsync("/console/")).Status);
         Assert.Equal(account.Username, dashboard.Document.QuerySelector(".who span")?.TextContent);
         using var plain = await Server.Http.GetAsync("/console/login");
         Assert.Contains("default-src 'none'", plain.Headers.GetValues("Content-Security-Policy").Single());

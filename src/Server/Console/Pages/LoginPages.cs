@@ -18,7 +18,7 @@ internal static class LoginPages
     {
         if (await console.Sessions.FindAsync(http.Request.Cookies[ConsoleEndpoints.CookieName]) is not null)
             return Responses.SeeOther(SafeNext(http.Request.Query["next"]));
-        return Show(http, "", http.Request.Query["next"].ToString(), Markup.Empty, StatusCodes.Status200OK);
+        return Show(http, console, "", http.Request.Query["next"].ToString(), Markup.Empty, StatusCodes.Status200OK);
     }
 
     public static async Task<IResult> SubmitAsync(HttpContext http, ConsoleServices console)
@@ -30,28 +30,30 @@ internal static class LoginPages
         var next = form["next"].ToString();
         var expected = http.Request.Cookies[FormCookie];
         if (string.IsNullOrEmpty(expected) || !Sessions.TokensMatch(expected, form[ConsoleEndpoints.CsrfField].FirstOrDefault()))
-            return Show(http, username, next, Notices.Error("The login form had expired. Please try again."), StatusCodes.Status403Forbidden);
+            return Show(http, console, username, next, Notices.Error("The login form had expired. Please try again."), StatusCodes.Status403Forbidden);
         if (username.Length is 0 or > Operators.MaxUsernameLength || password.Length is 0 or > 1024)
-            return Show(http, username, next, Notices.Error("Enter your user name and password."), StatusCodes.Status400BadRequest);
+            return Show(http, console, username, next, Notices.Error("Enter your user name and password."), StatusCodes.Status400BadRequest);
 
         var address = ConsoleRequest.ClientAddress(http);
         var wait = await console.Throttle.LockedForAsync(username, address);
-        if (wait > 0) return Locked(http, username, next, wait);
+        if (wait > 0) return Locked(http, console, username, next, wait);
         var found = await console.Operators.CheckPasswordAsync(username, password);
         if (found is null)
         {
-            console.Log.LogWarning("Console: failed login for \"{User}\" from {Address}", username, address);
+            // A name that is no operator's may be a password typed into the wrong field: it is not written down.
+            var known = await console.Operators.FindAsync(username) is not null ? username : "(unknown name)";
+            console.Log.LogWarning("Console: failed login for {User} from {Address}", known, address);
             if (!await console.Throttle.FailedAsync(username, address))
-                return Show(http, username, next, Notices.Error("Wrong user name or password."), StatusCodes.Status401Unauthorized);
-            await console.Audit.RecordAsync(null, username, "login.locked", username, "too many failed logins", address);
-            return Locked(http, username, next, LoginThrottle.LockSeconds);
+                return Show(http, console, username, next, Notices.Error("Wrong user name or password."), StatusCodes.Status401Unauthorized);
+            await console.Audit.RecordAsync(null, known, "login.locked", known, "too many failed logins", address);
+            return Locked(http, console, username, next, LoginThrottle.LockSeconds);
         }
 
         await console.Throttle.SucceededAsync(username, address);
         var token = await console.Sessions.StartAsync(found.Id, address);
         await console.Audit.RecordAsync(found.Id, found.Username, "login", found.Username, "", address);
-        http.Response.Cookies.Append(ConsoleEndpoints.CookieName, token, CookieOptions(http));
-        http.Response.Cookies.Delete(FormCookie, FormCookieOptions(http));
+        http.Response.Cookies.Append(ConsoleEndpoints.CookieName, token, CookieOptions(http, console.Settings));
+        http.Response.Cookies.Delete(FormCookie, FormCookieOptions(http, console.Settings));
         return Responses.SeeOther(SafeNext(next));
     }
 
@@ -59,19 +61,19 @@ internal static class LoginPages
     {
         await r.Console.Sessions.EndAsync(r.Session);
         await r.AuditAsync("logout", r.Session.Username, "");
-        r.Http.Response.Cookies.Delete(ConsoleEndpoints.CookieName, CookieOptions(r.Http));
+        r.Http.Response.Cookies.Delete(ConsoleEndpoints.CookieName, CookieOptions(r.Http, r.Console.Settings));
         return Responses.SeeOther(Path);
     }
 
     /// <summary>The session cookie: never readable by scripts, never sent from another site, only over HTTPS when the console is served so.</summary>
-    public static CookieOptions CookieOptions(HttpContext http) => new()
+    private static CookieOptions CookieOptions(HttpContext http, ConsoleSettings settings) => new()
     {
-        HttpOnly = true, SameSite = SameSiteMode.Strict, Secure = http.Request.IsHttps, Path = ConsoleEndpoints.Prefix, IsEssential = true,
+        HttpOnly = true, SameSite = SameSiteMode.Strict, Secure = http.Request.IsHttps || settings.SecureCookies, Path = ConsoleEndpoints.Prefix, IsEssential = true,
     };
 
-    private static CookieOptions FormCookieOptions(HttpContext http) => new()
+    private static CookieOptions FormCookieOptions(HttpContext http, ConsoleSettings settings) => new()
     {
-        HttpOnly = true, SameSite = SameSiteMode.Strict, Secure = http.Request.IsHttps, Path = Path, IsEssential = true,
+        HttpOnly = true, SameSite = SameSiteMode.Strict, Secure = http.Request.IsHttps || settings.SecureCookies, Path = Path, IsEssential = true,
         MaxAge = TimeSpan.FromHours(1),
     };
 
@@ -82,17 +84,17 @@ internal static class LoginPages
             ? n
             : ConsoleEndpoints.Prefix;
 
-    private static IResult Locked(HttpContext http, string username, string next, long seconds)
+    private static IResult Locked(HttpContext http, ConsoleServices console, string username, string next, long seconds)
     {
         var minutes = Math.Max(1, (seconds + 59) / 60);
-        return Show(http, username, next, Notices.Error($"Too many failed logins. Try again in {minutes} minute{(minutes == 1 ? "" : "s")}."),
+        return Show(http, console, username, next, Notices.Error($"Too many failed logins. Try again in {minutes} minute{(minutes == 1 ? "" : "s")}."),
             StatusCodes.Status429TooManyRequests);
     }
 
-    private static IResult Show(HttpContext http, string username, string next, Markup notice, int status)
+    private static IResult Show(HttpContext http, ConsoleServices console, string username, string next, Markup notice, int status)
     {
         var token = Sessions.NewToken();
-        http.Response.Cookies.Append(FormCookie, token, FormCookieOptions(http));
+        http.Response.Cookies.Append(FormCookie, token, FormCookieOptions(http, console.Settings));
         return Responses.Page(Layout.Bare("Sign in", Markup.Of($"""
             <form class="card narrow" method="post" action="{Path}">
               <h2>Sign in to the operator console</h2>
