@@ -53,7 +53,7 @@ internal static class AccountEndpoints
     public static async Task<string> Query(ApiContext c)
     {
         var key = c.DataKey("dataKey");
-        var balance = await c.Services.Ledger.BalanceAsync(c.RequirePlayer().Id, key.Key);
+        var balance = c.Balance is { } read && read.DataKey == key.Key ? read.Amount : await c.Services.Ledger.BalanceAsync(c.RequirePlayer().Id, key.Key);
         return Replies.Ok(new QueryReply { value = Amounts.FromMicros(balance) });
     }
 

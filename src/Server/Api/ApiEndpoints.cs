@@ -21,7 +21,7 @@ internal static class ApiEndpoints
         new(WirePaths.Register, HttpMethods.Post, Access.Open, AccountEndpoints.Register),
         new(WirePaths.Login, HttpMethods.Post, Access.Login, AccountEndpoints.Login),
         new(WirePaths.DataChange, HttpMethods.Post, Access.Player, AccountEndpoints.Change),
-        new(WirePaths.DataQuery, HttpMethods.Get, Access.Player, AccountEndpoints.Query),
+        new(WirePaths.DataQuery, HttpMethods.Get, Access.Player, AccountEndpoints.Query, BalanceField: "dataKey"),
         new(WirePaths.SourceChannelsCount, HttpMethods.Post, Access.Player, AccountEndpoints.SourceChannel),
         new(WirePaths.Products, HttpMethods.Get, Access.Player, CashOutEndpoints.Products),
         new(WirePaths.Countries, HttpMethods.Get, Access.Player, CashOutEndpoints.Countries),

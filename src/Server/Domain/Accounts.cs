@@ -35,6 +35,17 @@ public sealed class Accounts(Database database)
     public Task<PlayerInfo?> FindAsync(long appId, string userId) =>
         database.ReadAsync(s => s.QuerySingleAsync($"SELECT {Columns} FROM players WHERE user_id = @u AND app_id = @a", Read, ("u", userId), ("a", appId)));
 
+    /// <summary>The player and one of its balances (0 when never changed) in a single read, or null.</summary>
+    public async Task<(PlayerInfo Player, long Balance)?> FindWithBalanceAsync(long appId, string userId, string dataKey)
+    {
+        var columns = string.Join(", ", Columns.Split(", ").Select(c => "p." + c));
+        var found = await database.ReadAsync(s => s.QueryAsync(
+            $"SELECT {columns}, b.amount FROM players p LEFT JOIN balances b ON b.player_id = p.id AND b.data_key = @k " +
+            "WHERE p.user_id = @u AND p.app_id = @a",
+            r => (Player: Read(r), Balance: r.LongOrNull(17) ?? 0), ("k", dataKey), ("u", userId), ("a", appId)));
+        return found.Count == 0 ? null : found[0];
+    }
+
     public Task<PlayerInfo?> FindByDeviceAsync(long appId, string deviceId) =>
         database.ReadAsync(s => s.QuerySingleAsync($"SELECT {Columns} FROM players WHERE app_id = @a AND device_id = @d", Read, ("a", appId), ("d", deviceId)));
 

@@ -20,19 +20,14 @@ internal static class DailyLimits
     }
 
     /// <summary>
-    /// Adds to two totals in one statement. When either would pass its cap it returns false; the
-    /// caller then rolls back, which also undoes the other.
+    /// Adds @a to the totals of scopes @s1 and @s2 for day @d of player @p, each only while it stays
+    /// within its cap (@c1, @c2): a statement that changes two rows when both fit and fewer otherwise.
+    /// An amount above a cap must be refused before, since a first insert of the day is not checked.
     /// </summary>
-    public static async Task<bool> TryAddAsync(DbSession session, long playerId, long now, long amount, (string Scope, long Cap) first, (string Scope, long Cap) second)
-    {
-        if (amount > first.Cap || amount > second.Cap) return false;
-        var changed = await session.ExecuteAsync(
-            "INSERT INTO daily_totals (player_id, scope, day_number, total) VALUES (@p, @s1, @d, @a), (@p, @s2, @d, @a) " +
-            "ON CONFLICT (player_id, scope, day_number) DO UPDATE SET total = daily_totals.total + excluded.total " +
-            "WHERE daily_totals.total + excluded.total <= CASE WHEN daily_totals.scope = @s1 THEN @c1 ELSE @c2 END",
-            ("p", playerId), ("s1", first.Scope), ("s2", second.Scope), ("d", ServerTime.Day(now)), ("a", amount), ("c1", first.Cap), ("c2", second.Cap));
-        return changed == 2;
-    }
+    public const string AddTwoSql =
+        "INSERT INTO daily_totals (player_id, scope, day_number, total) VALUES (@p, @s1, @d, @a), (@p, @s2, @d, @a) " +
+        "ON CONFLICT (player_id, scope, day_number) DO UPDATE SET total = daily_totals.total + excluded.total " +
+        "WHERE daily_totals.total + excluded.total <= CASE WHEN daily_totals.scope = @s1 THEN @c1 ELSE @c2 END";
 
     public static Task<long?> TotalAsync(DbSession session, long playerId, string scope, long now) => session.ScalarAsync<long?>(
         "SELECT total FROM daily_totals WHERE player_id = @p AND scope = @s AND day_number = @d",

@@ -24,23 +24,25 @@ public sealed class Ledger(Database database)
             return;
         }
         if (player.Flags.IsCloseGlobalDraw || player.Flags.InBlackList) throw new Refusal(ReqCode.NoPermission);
-        if (amount > app.Limits.MaxChange
-            || !await DailyLimits.TryAddAsync(session, player.Id, now, amount,
-                ("key:" + dataKey, app.Limits.DailyKeyCap), ("source:" + dataKey + ":" + source, app.Limits.DailySourceCap)))
+        if (amount > app.Limits.MaxChange || amount > app.Limits.DailyKeyCap || amount > app.Limits.DailySourceCap)
             throw new Refusal(ReqCode.ExceedsDailyLimit);
-        await CreditAsync(session, player.Id, dataKey, amount, source, now);
+        // One round trip for the two daily totals, the balance and the entry. A total that would pass
+        // its cap is left alone, so fewer than four rows change, and the refusal undoes the rest.
+        var changed = await session.ExecuteAsync(DailyLimits.AddTwoSql + "; " + AddToBalanceSql + "; " + AppendSql,
+            ("p", player.Id), ("s1", "key:" + dataKey), ("s2", "source:" + dataKey + ":" + source), ("d", ServerTime.Day(now)),
+            ("a", amount), ("c1", app.Limits.DailyKeyCap), ("c2", app.Limits.DailySourceCap), ("k", dataKey), ("s", source), ("t", now));
+        if (changed != 4) throw new Refusal(ReqCode.ExceedsDailyLimit);
     }
 
+    private const string AddToBalanceSql =
+        "INSERT INTO balances (player_id, data_key, amount) VALUES (@p, @k, @a) " +
+        "ON CONFLICT (player_id, data_key) DO UPDATE SET amount = balances.amount + excluded.amount";
+
+    private const string AppendSql = "INSERT INTO ledger (player_id, data_key, amount, source, created_at) VALUES (@p, @k, @a, @s, @t)";
+
     /// <summary>Adds to a balance without the client rules (rewards and refunds the server grants).</summary>
-    public static async Task<long> CreditAsync(DbSession session, long playerId, string dataKey, long amount, string source, long now)
-    {
-        var balance = await session.ScalarAsync<long>(
-            "INSERT INTO balances (player_id, data_key, amount) VALUES (@p, @k, @a) " +
-            "ON CONFLICT (player_id, data_key) DO UPDATE SET amount = balances.amount + excluded.amount RETURNING amount",
-            ("p", playerId), ("k", dataKey), ("a", amount));
-        await AppendAsync(session, playerId, dataKey, amount, source, now);
-        return balance;
-    }
+    public static Task CreditAsync(DbSession session, long playerId, string dataKey, long amount, string source, long now) =>
+        session.ExecuteAsync(AddToBalanceSql + "; " + AppendSql, ("p", playerId), ("k", dataKey), ("a", amount), ("s", source), ("t", now));
 
     /// <summary>Takes from a balance; refuses with <see cref="ReqCode.InsufficientBalance"/> rather than go below zero.</summary>
     public static async Task<long> DebitAsync(DbSession session, long playerId, string dataKey, long amount, string source, long now)
@@ -49,7 +51,7 @@ public sealed class Ledger(Database database)
             "UPDATE balances SET amount = amount - @a WHERE player_id = @p AND data_key = @k AND amount >= @a RETURNING amount",
             ("p", playerId), ("k", dataKey), ("a", amount));
         if (balance is null) throw new Refusal(ReqCode.InsufficientBalance);
-        await AppendAsync(session, playerId, dataKey, -amount, source, now);
+        await session.ExecuteAsync(AppendSql, ("p", playerId), ("k", dataKey), ("a", -amount), ("s", source), ("t", now));
         return balance.Value;
     }
 
@@ -76,12 +78,8 @@ public sealed class Ledger(Database database)
     /// An operator's correction: credits or debits (never below zero) with the source
     /// "operator:" + note. Throws <see cref="Refusal"/> with InsufficientBalance for a debit beyond the balance.
     /// </summary>
-    public Task<long> AdjustAsync(long playerId, string dataKey, long amount, string note, long now) => database.WriteAsync(s =>
+    public Task AdjustAsync(long playerId, string dataKey, long amount, string note, long now) => database.WriteAsync(s =>
         amount >= 0
             ? CreditAsync(s, playerId, dataKey, amount, "operator:" + note, now)
             : DebitAsync(s, playerId, dataKey, -amount, "operator:" + note, now));
-
-    private static Task AppendAsync(DbSession session, long playerId, string dataKey, long amount, string source, long now) => session.ExecuteAsync(
-        "INSERT INTO ledger (player_id, data_key, amount, source, created_at) VALUES (@p, @k, @a, @s, @t)",
-        ("p", playerId), ("k", dataKey), ("a", amount), ("s", source), ("t", now));
 }

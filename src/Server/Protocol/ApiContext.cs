@@ -18,6 +18,9 @@ internal sealed record ApiContext
     public required long Now { get; init; }
     public required string PublicBase { get; init; }
 
+    /// <summary>A balance read together with the player (see <see cref="ApiRoute.BalanceField"/>).</summary>
+    public (string DataKey, long Amount)? Balance { get; init; }
+
     public PlayerInfo RequirePlayer() => Player ?? throw new Refusal(ReqCode.NotLoggedIn);
 
     /// <summary>A required text field.</summary>

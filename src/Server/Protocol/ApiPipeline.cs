@@ -67,17 +67,22 @@ internal sealed class ApiPipeline(ServerServices services, ServerSettings settin
         };
         if (route.Access is not (Access.Player or Access.Login)) return context;
 
-        var player = await FindPlayerAsync(context, route.Access) ?? throw new Refusal(ReqCode.NotLoggedIn);
-        if (!await rateLimiter.AllowAsync(player.Id, now, app.Limits.RequestsPerSecond)) throw new Refusal(ReqCode.RequestTooFast);
-        return context with { Player = player };
+        var found = await FindPlayerAsync(context, route) ?? throw new Refusal(ReqCode.NotLoggedIn);
+        if (!await rateLimiter.AllowAsync(found.Player.Id, now, app.Limits.RequestsPerSecond)) throw new Refusal(ReqCode.RequestTooFast);
+        return context with { Player = found.Player, Balance = found.Balance };
     }
 
-    private async Task<PlayerInfo?> FindPlayerAsync(ApiContext context, Access access)
+    private async Task<(PlayerInfo Player, (string, long)? Balance)?> FindPlayerAsync(ApiContext context, ApiRoute route)
     {
         var userId = context.OptionalText(RequestBuilder.UserId, 64);
-        if (!string.IsNullOrEmpty(userId)) return await services.Accounts.FindAsync(context.App.Id, userId);
-        var deviceId = access == Access.Login ? context.OptionalText("uniqueId", 128) : null;
-        return string.IsNullOrEmpty(deviceId) ? null : await services.Accounts.FindByDeviceAsync(context.App.Id, deviceId);
+        if (string.IsNullOrEmpty(userId))
+        {
+            var deviceId = route.Access == Access.Login ? context.OptionalText("uniqueId", 128) : null;
+            return !string.IsNullOrEmpty(deviceId) && await services.Accounts.FindByDeviceAsync(context.App.Id, deviceId) is { } device ? (device, null) : null;
+        }
+        if (route.BalanceField is { } field && context.Fields[field] is { } key && context.App.FindDataKey(key) is not null)
+            return await services.Accounts.FindWithBalanceAsync(context.App.Id, userId, key) is { } both ? (both.Player, (key, both.Balance)) : null;
+        return await services.Accounts.FindAsync(context.App.Id, userId) is { } player ? (player, null) : null;
     }
 
     private static string RequiredText(RequestFields fields, string name, bool numberAllowed = false)

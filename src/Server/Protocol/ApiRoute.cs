@@ -11,4 +11,8 @@ internal enum Access
     Login,
 }
 
-internal sealed record ApiRoute(string Path, string Method, Access Access, Func<ApiContext, Task<string>> Handler);
+/// <summary>
+/// One wire path. <paramref name="BalanceField"/> names the field whose data key's balance the
+/// handler reads: it then comes with the player in the same read.
+/// </summary>
+internal sealed record ApiRoute(string Path, string Method, Access Access, Func<ApiContext, Task<string>> Handler, string? BalanceField = null);

@@ -14,6 +14,7 @@ namespace TapTree.Server.Storage;
 public sealed class Database : IAsyncDisposable
 {
     private const int Attempts = 5;
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(250);
     private readonly NpgsqlDataSource? _postgres;
     private readonly string? _sqlite;
     private readonly SqliteWriter? _writer;
@@ -36,7 +37,7 @@ public sealed class Database : IAsyncDisposable
         _writer = new SqliteWriter(sqlite);
         // The writer never stops to copy the log into the database; this does it beside the writer.
         _checkpointer = SqliteSession.Open(sqlite);
-        _checkpoints = new Timer(_ => Checkpoint("PASSIVE"), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        _checkpoints = new Timer(_ => Checkpoint("PASSIVE"), null, CheckpointEvery, CheckpointEvery);
     }
 
     public StorageProvider Provider { get; }

@@ -10,7 +10,13 @@ namespace TapTree.Server.Storage;
 /// </summary>
 internal sealed class SqliteWriter : IAsyncDisposable
 {
-    private const int MaxBatch = 256;
+    private const int MaxBatch = 512;
+
+    // Past this size the writer waits for readers to leave the log so that it starts again from the
+    // beginning; a log that only grows makes every later page lookup and commit slower.
+    private const long MaxLogBytes = 32 * 1024 * 1024;
+    private readonly string _logPath;
+    private int _batches;
     private readonly Channel<IWrite> _queue = Channel.CreateUnbounded<IWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly SqliteSession _session;
     private readonly Thread _thread;
@@ -18,9 +24,10 @@ internal sealed class SqliteWriter : IAsyncDisposable
     public SqliteWriter(string connectionString)
     {
         _session = SqliteSession.Open(connectionString);
+        _logPath = _session.Connection.DataSource + "-wal";
         // Its own thread: between batches the writer must not wait its turn behind the requests
         // queued on the thread pool, which are the very ones waiting for it.
-        _thread = new Thread(Loop) { IsBackground = true, Name = "SQLite writer" };
+        _thread = new Thread(Loop) { IsBackground = true, Name = "SQLite writer", Priority = ThreadPriority.Highest };
         _thread.Start();
     }
 
@@ -48,6 +55,22 @@ internal sealed class SqliteWriter : IAsyncDisposable
             while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var write)) batch.Add(write);
             RunBatch(batch);
             batch.Clear();
+            if (++_batches % 16 == 0) RestartLogIfLarge();
+        }
+    }
+
+    private void RestartLogIfLarge()
+    {
+        try
+        {
+            if (!File.Exists(_logPath) || new FileInfo(_logPath).Length < MaxLogBytes) return;
+            using var command = _session.Connection.CreateCommand();
+            command.CommandText = "PRAGMA wal_checkpoint(RESTART)";
+            command.ExecuteNonQuery();
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException)
+        {
+            // Readers stayed too long: the next check tries again.
         }
     }
 
