@@ -54,7 +54,7 @@ internal static class PayoutPages
     private static Markup Row(ConsoleRequest r, AppInfo app, PayoutInfo p, PlayerInfo? player, CountryInfo? country, string returnTo, bool showStatus)
     {
         var who = player is null ? Markup.Of($"<span class=\"muted\">#{p.PlayerId}</span>")
-            : Markup.Of($"<a href=\"{PlayerPages.Path}/{p.PlayerId}\"><code>{player.UserId}</code></a>");
+            : Markup.Of($"<a href=\"{PlayerPages.Path}/{p.PlayerId}\" title=\"{player.UserId}\"><code>{player.UserId}</code></a>");
         var where = country is null ? Markup.Of($"<span class=\"muted\">none</span>") : Markup.Of($"{country.Name} <span class=\"muted\">{country.Abbr}</span>");
         var decision = p.Status == PayoutStatus.Pending
             ? Markup.Of($"""
@@ -67,9 +67,9 @@ internal static class PayoutPages
             : Markup.Of($"{Widgets.Time(p.DecidedAt)}{(p.Note.Length > 0 ? Markup.Of($"<br><span class=\"muted\">{p.Note}</span>") : Markup.Empty)}");
         var status = showStatus ? Markup.Of($"<td>{StatusBadge(p.Status)}</td>") : Markup.Empty;
         return Markup.Of($"""
-            <tr data-payout="{p.Id}"><td>{p.Id}</td><td class="wrap">{Widgets.Time(p.CreatedAt)}</td><td>{who}</td><td>{p.ProductName}</td>
+            <tr data-payout="{p.Id}"><td>{p.Id}</td><td class="wrap">{Widgets.Time(p.CreatedAt)}</td><td class="id">{who}</td><td>{p.ProductName}</td>
             <td class="num">{Widgets.Amount(p.Cost)} <span class="muted">{DashboardPage.KeyName(app, p.DataKey)}</span></td>
-            <td>{OrDash(p.Phone)}</td><td class="wrap">{OrDash(p.Email)}</td><td>{where}</td>{status}<td class="actions">{decision}</td></tr>
+            <td>{OrDash(p.Phone)}</td><td class="wrap">{OrDash(p.Email)}</td><td class="wrap">{where}</td>{status}<td class="actions">{decision}</td></tr>
             """);
     }
 
