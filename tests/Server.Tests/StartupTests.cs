@@ -62,6 +62,20 @@ public sealed class StartupTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "taptree.db")));
     }
 
+    [Fact]
+    public async Task UnexpectedFailuresAnswerServerErrorWithoutDetail()
+    {
+        var logs = new LogCapture();
+        await using var server = await RunningServer.StartAsync(["--DataDir", _dir], logs);
+        var user = await server.Client.RegisterAsync();
+        await server.Services.Database.WriteAsync(s => s.ExecuteAsync("DROP TABLE balances"));
+
+        var reply = await server.Client.ChangeAsync(user, Keys.Tree, 1);
+        Assert.Equal(ReqCode.ServerError, reply.code);
+        Assert.Equal("Server error, please try again later.", reply.msgEn);
+        Assert.Contains(logs.Lines, line => line.Contains("balances") && line.StartsWith("Error"));
+    }
+
     [Theory]
     [InlineData("mysql", null)]
     [InlineData("postgres", null)]
