@@ -79,6 +79,10 @@ public static class ConsoleEndpoints
             {
                 result = await page(http);
             }
+            catch (Exception e) when (e is InvalidDataException or BadHttpRequestException)
+            {
+                result = Responses.Refused(StatusCodes.Status400BadRequest, "The form could not be read.");
+            }
             catch (Exception e) when (!http.RequestAborted.IsCancellationRequested)
             {
                 console.Log.LogError(e, "Console page {Path} failed", http.Request.Path);
