@@ -125,7 +125,10 @@ static async Task<string> CreateDatabaseAsync(string admin, string name)
     await using var connection = new NpgsqlConnection(admin);
     await connection.OpenAsync();
     await using (var create = new NpgsqlCommand($"CREATE DATABASE \"{name}\"", connection)) await create.ExecuteNonQueryAsync();
-    return new NpgsqlConnectionStringBuilder(admin) { Database = name }.ConnectionString;
+    // Below PostgreSQL's default limit of 100 connections, beside the tool's own admin connection.
+    var builder = new NpgsqlConnectionStringBuilder(admin) { Database = name };
+    if (!admin.Contains("Pool Size", StringComparison.OrdinalIgnoreCase)) builder.MaxPoolSize = 64;
+    return builder.ConnectionString;
 }
 
 static async Task DropDatabaseAsync(string admin, string name)

@@ -78,6 +78,18 @@ public abstract class AccountScenarios(ServerFixture fixture)
     }
 
     [SkippableFact]
+    public async Task NumberTextsAreReadAsDecimalsToTheMillionth()
+    {
+        var client = Server.Client;
+        var user = await client.RegisterAsync();
+        RequestFields Increase(string text, string source) =>
+            new RequestFields().Add("dataKey", Keys.Tree).Add("value", FieldValue.RawNumber(text)).Add("source", source).Add("type", "increase");
+        foreach (var (text, source) in new[] { ("0.5899999737739563", "a"), ("1e-1", "b"), ("2.0000004", "c"), ("0.0000005", "d") })
+            Assert.Equal(ReqCode.Success, (await client.PostAsync<ReqSync>(WirePaths.DataChange, user, Increase(text, source))).code);
+        Assert.Equal(2.69m, await client.QueryAsync(user, Keys.Tree)); // 0.59 + 0.1 + 2 + 0 (half to even)
+    }
+
+    [SkippableFact]
     public async Task BalanceNeverGoesBelowZero()
     {
         var client = Server.Client;

@@ -117,7 +117,6 @@ public abstract class ProtocolScenarios(ServerFixture fixture)
             Change("noSuchKey", FieldValue.Of(1), "increase"),
             Change(Keys.Tree, FieldValue.Of("1"), "increase"),
             Change(Keys.Tree, FieldValue.Of(1), "grow"),
-            Change(Keys.Tree, FieldValue.RawNumber("0.0000001"), "increase"),
             Change(Keys.Tree, FieldValue.RawNumber("-1"), "increase"),
             Change(Keys.Tree, FieldValue.RawNumber("1e13"), "increase"),
             new RequestFields().Add("dataKey", Keys.Tree).Add("value", 1).Add("type", "increase"),

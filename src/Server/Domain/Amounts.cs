@@ -18,16 +18,16 @@ public static class Amounts
     public static decimal FromMicros(long micros) => Normalize(micros / (decimal)Scale);
 
     /// <summary>
-    /// Parses a wire number text exactly. Null when it is not a number, is negative, has more than
-    /// six decimals or exceeds <see cref="Max"/>.
+    /// Parses a wire number text as a decimal, rounded half to even to whole micro-units (a client
+    /// that writes a float's binary expansion, 0.5899999737739563, means 0.59). Null when it is not
+    /// a number, is negative or exceeds <see cref="Max"/>.
     /// </summary>
     public static long? ParseMicros(string text)
     {
         if (!decimal.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
                 CultureInfo.InvariantCulture, out var value)) return null;
         if (value < 0 || value > Max) return null;
-        var scaled = value * Scale;
-        return scaled == decimal.Truncate(scaled) ? decimal.ToInt64(scaled) : null;
+        return decimal.ToInt64(decimal.Round(value * Scale, MidpointRounding.ToEven));
     }
 
     /// <summary>Drops trailing zeros so 0.500000 is written 0.5.</summary>

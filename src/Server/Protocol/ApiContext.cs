@@ -37,10 +37,9 @@ internal sealed record ApiContext
         return value.Text;
     }
 
-    /// <summary>A required non-negative amount, exact to six decimals, as micro-units.</summary>
+    /// <summary>A required non-negative amount, as micro-units.</summary>
     public long Amount(string name) => Amounts.ParseMicros(NumberText(name))
-        ?? throw Refusal.Parameter($"字段 {name} 必须是 0 到 10^12 之间、最多六位小数的数字",
-            $"The field \"{name}\" must be a number from 0 to 10^12 with at most six decimals.");
+        ?? throw Refusal.Parameter($"字段 {name} 必须是 0 到 10^12 之间的数字", $"The field \"{name}\" must be a number from 0 to 10^12.");
 
     /// <summary>A required 32-bit integer.</summary>
     public int Integer(string name) => int.TryParse(NumberText(name), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
