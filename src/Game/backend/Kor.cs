@@ -67,6 +67,9 @@ public sealed partial class Kor : Feature
     /// <summary>A login succeeded in this run; never reset.</summary>
     public bool isLogin { get; private set; }
 
+    /// <summary>The account sequence this client ran by itself has ended, whatever its outcome.</summary>
+    public bool AccountSequenceEnded { get; private set; }
+
     /// <summary>Raised when an inviter's code was accepted, before the caller's callback.</summary>
     public event Action? OnFilledInviteCode;
 
@@ -106,6 +109,7 @@ public sealed partial class Kor : Feature
         yield return null;
         if (!autoLogin) yield break;
         yield return WaitForLogin(StartLoginTimeout);
+        AccountSequenceEnded = true;
         Log.Info($"Account sequence ended: userId={UserId ?? "none"} isLogin={isLogin} isBlock={isBlock} isWarn={isWarn} " +
                  $"inBlackList={inBlackList} hasFilledInviteCode={hasFilledInviteCode} isCloseGlobalDraw={isCloseGlobalDraw}");
     }

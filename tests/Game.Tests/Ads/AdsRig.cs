@@ -24,6 +24,8 @@ public sealed class AdsRig : IDisposable
     public AdsRig()
     {
         AppInfo.Platform = RuntimePlatform.Android;
+        // A run of the game names the desktop's ad-unit platform; these tests follow the platform they set.
+        IAds.AdUnitPlatform = null;
         OrchardAds.Shutdown();
         GroveAds.Shutdown();
         OrchardAds.Settings = new OrchardSettings { LoadLatency = TimeSpan.Zero, InitLatency = TimeSpan.Zero };
