@@ -57,6 +57,7 @@ public static class Program
             GameScenes.Register(host.Stage);
             host.Stage.LoadScene(GameScenes.First);
             using var backEnd = KorSDK.KorBootstrap.Start(host.Stage, settings);
+            AdMeld.AdsBootstrap.Start(host.Stage, settings);
             host.Run();
             Log.Info("TapTree stopped");
             return 0;
