@@ -46,6 +46,7 @@ public static class DemoScene
 
         var grow = BuildPanel(canvas.Owner, tree, burst);
         hitArea.Owner.AddFeature<Button>().OnClick.AddListener(grow);
+        WatchVideoButton.Build(canvas.Owner, grow).Button.Rect.Anchor(Anchors.TopRight).At(-30, 890);
     }
 
     /// <summary>Builds the panel; returns what a tap does (the button's and the tree's).</summary>
