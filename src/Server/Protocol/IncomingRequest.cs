@@ -15,6 +15,8 @@ internal static class IncomingRequest
 {
     public const int MaxSize = 64 * 1024;
 
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
     public static RequestFields FromQuery(HttpRequest request)
     {
         if (request.QueryString.Value is { Length: > MaxSize }) throw TooLarge();
@@ -36,6 +38,8 @@ internal static class IncomingRequest
 
     internal static RequestFields FromJson(ReadOnlySpan<byte> body)
     {
+        // JSON must not carry a byte order mark, but some writers add one; readers may ignore it.
+        if (body.StartsWith(Utf8Bom)) body = body[Utf8Bom.Length..];
         var fields = new RequestFields();
         try
         {
