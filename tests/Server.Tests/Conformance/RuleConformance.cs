@@ -221,7 +221,8 @@ public sealed class RuleConformance(ServerProcess server) : IClassFixture<Server
     public async Task AFloodFromOnePlayerIsTooFast()
     {
         var user = await Client.RegisterAsync();
-        var replies = await Task.WhenAll(Enumerable.Range(0, 150).Select(_ =>
+        // Ten times the default limit per second at once: unless the burst spreads over ten seconds, some of it is over.
+        var replies = await Task.WhenAll(Enumerable.Range(0, 300).Select(_ =>
             Client.GetAsync("/api/extApi/sign/user/data/query", user, Field.Text("dataKey", "treePayPal"))));
         Assert.Contains(replies, r => r.Code == 10018);
         Assert.All(replies, r => Assert.Contains(r.Code, new[] { 0, 10018 }));
