@@ -27,7 +27,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
         _logPath = _session.Connection.DataSource + "-wal";
         // Its own thread: between batches the writer must not wait its turn behind the requests
         // queued on the thread pool, which are the very ones waiting for it.
-        _thread = new Thread(Loop) { IsBackground = true, Name = "SQLite writer", Priority = ThreadPriority.Highest };
+        _thread = new Thread(Loop) { IsBackground = true, Name = "SQLite writer" };
         _thread.Start();
     }
 

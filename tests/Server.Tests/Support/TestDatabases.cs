@@ -22,14 +22,15 @@ public static class TestDatabases
 
     /// <summary>
     /// Creates a fresh database and returns its connection string. Test classes run side by side, each
-    /// with its own server, so each pool stays small enough for the server's connection limit (100 by default).
+    /// with its own server, so each pool stays small: together they must stay below the PostgreSQL
+    /// server's connection limit (100 by default).
     /// </summary>
     public static async Task<string> CreatePostgresAsync(string name)
     {
         await using var admin = new NpgsqlConnection(PostgresAdmin);
         await admin.OpenAsync();
         await using (var create = new NpgsqlCommand($"CREATE DATABASE \"{name}\"", admin)) await create.ExecuteNonQueryAsync();
-        return new NpgsqlConnectionStringBuilder(PostgresAdmin) { Database = name, MaxPoolSize = 10 }.ConnectionString;
+        return new NpgsqlConnectionStringBuilder(PostgresAdmin) { Database = name, MaxPoolSize = 6 }.ConnectionString;
     }
 
     public static async Task DropPostgresAsync(string name)
