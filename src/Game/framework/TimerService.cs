@@ -27,10 +27,10 @@ public sealed partial class TimerService : ISingleton<TimerService>, ITicker
     /// <summary>Fires once on the next tick, whatever its delta.</summary>
     public Timer StartNextFrame(Action callback) => Add(new Timer(0f, 1, callback));
 
-    /// <summary>Removes the timer; one that is not running is ignored.</summary>
-    public void StopTimer(Timer timer)
+    /// <summary>Removes the timer; one that is not running (or none) is ignored.</summary>
+    public void StopTimer(Timer? timer)
     {
-        if (timer.Service != this) return;
+        if (timer == null || timer.Service != this) return;
         var last = _TimerList[^1];
         _TimerList[timer.Slot] = last;
         last.Slot = timer.Slot;
