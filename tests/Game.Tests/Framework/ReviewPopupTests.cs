@@ -195,7 +195,7 @@ public sealed class ReviewPopupTests : IDisposable
         var award = Head;
         Take();
         var inFront = new List<string>();
-        _popups.On(e => inFront.Add($"{e.Name} {e.Type}: head {_popups.GetPopup()?.GetType().Name}, listed {_popups.Owner.Children.Count(c => !c.IsDestroyed)}"));
+        _popups.On(e => inFront.Add($"{e.Name} {e.Type}: head {_popups.GetPopup()?.GetType().Name}"));
 
         var top = InFrame(() => _popups.PopTop("RateMePanel", 1));
         Wait(1f);
@@ -214,9 +214,11 @@ public sealed class ReviewPopupTests : IDisposable
              "AwardPanel show effect", "AwardPanel OnShow", "event AwardPanel OnShow"],
             Take());
         Assert.Same(award, _popups.GetPopup());
-        // The OnHide sent while inserting: the shown panel is still the head. The one sent by the removal: so is the leaving panel.
-        Assert.Equal("AwardPanel OnHide: head AwardPanel, listed 2", inFront[0]);
-        Assert.Equal("RateMePanel OnHide: head RateMePanel, listed 2", inFront[2]);
+        // The OnHide sent while inserting: the new panel is not in front yet. The one sent by the removal: the leaving panel still is.
+        Assert.Equal(
+            ["AwardPanel OnHide: head AwardPanel", "RateMePanel OnShow: head RateMePanel",
+             "RateMePanel OnHide: head RateMePanel", "AwardPanel OnShow: head AwardPanel"],
+            inFront);
     }
 
     [Fact]
