@@ -27,12 +27,7 @@ public sealed class ReviewFakeServer : IDisposable
     public ReviewFakeServer(Func<ReviewRequest, ReviewReply> answer)
     {
         Answer = answer;
-        // A free port: ask the system for one, then listen on it.
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        BaseAddress = $"http://127.0.0.1:{port}";
+        BaseAddress = $"http://127.0.0.1:{ReviewGameProcess.FreePort()}";
         _listener.Prefixes.Add(BaseAddress + "/");
         _listener.Start();
         _loop = Task.Run(Serve);
@@ -134,5 +129,36 @@ public static class ReviewGameProcess
             throw new Xunit.Sdk.XunitException("The game did not exit");
         }
         return new Outcome(process.ExitCode, output.Result, errors.Result, clock.Elapsed);
+    }
+
+    /// <summary>A port that was free a moment ago.</summary>
+    public static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    /// <summary>Waits until something answers HTTP at <paramref name="url"/>, whatever the status.</summary>
+    public static void WaitUntilAnswering(string url, Process server)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (server.HasExited) throw new Xunit.Sdk.XunitException($"The server ended with {server.ExitCode}");
+            try
+            {
+                using var _ = http.GetAsync(url).GetAwaiter().GetResult();
+                return;
+            }
+            catch (HttpRequestException)
+            {
+                Thread.Sleep(200);
+            }
+        }
+        throw new Xunit.Sdk.XunitException($"Nothing answered at {url}");
     }
 }

@@ -199,4 +199,41 @@ public sealed class ReviewStartupWireTests : IDisposable
         Assert.Equal(quits, outcome.Output.Contains("Quit requested"));
         if (quits) Assert.True(outcome.Took < TimeSpan.FromSeconds(exitAfter - 10), $"the run went on for {outcome.Took}");
     }
+
+    /// <summary>The real back end as its own process on loopback (SQLite in the test's folder), the game pointed at it.</summary>
+    [Fact]
+    public async Task TheGameRegistersOnceAndLogsInAgainstTheRealServerProcess()
+    {
+        var port = ReviewGameProcess.FreePort();
+        var serverStart = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            ArgumentList =
+            {
+                Path.Combine(AppContext.BaseDirectory, "TapTree.Server.dll"), "--urls", $"http://127.0.0.1:{port}",
+                "--DataDir", Path.Combine(_data, "server"), "--App:Key", Key, "--App:Secret", Secret, "--Console:Enabled", "false",
+            },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var server = Process.Start(serverStart)!;
+        var serverOutput = server.StandardOutput.ReadToEndAsync();
+        var serverErrors = server.StandardError.ReadToEndAsync();
+        try
+        {
+            var apiHost = $"http://127.0.0.1:{port}";
+            ReviewGameProcess.WaitUntilAnswering(apiHost + TimePath, server);
+            var first = ReviewGameProcess.Run(Path.Combine(_data, "game"), apiHost, Key, Secret, 6);
+            var id = Regex.Match(first.Output, @"Account sequence ended: userId=(\S+) isLogin=True").Groups[1].Value;
+            Assert.False(string.IsNullOrEmpty(id), first.Output + first.Errors);
+            var second = ReviewGameProcess.Run(Path.Combine(_data, "game"), apiHost, Key, Secret, 6);
+            Assert.Contains($"Account sequence ended: userId={id} isLogin=True", second.Output);
+            Assert.DoesNotContain("Toast: ", first.Output + second.Output);
+        }
+        finally
+        {
+            server.Kill(entireProcessTree: true);
+            server.WaitForExit(10_000);
+        }
+        Assert.DoesNotContain("fail:", await serverOutput + await serverErrors);
+    }
 }
