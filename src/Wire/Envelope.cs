@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -19,6 +21,10 @@ public static class Envelope
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
     };
 
+    // Reading also takes a bare number or true/false where a text is expected, as its JSON text: a
+    // server that writes a user id or a time stamp as a number is still understood.
+    private static readonly JsonSerializerOptions ReadOptions = new(Options) { Converters = { new LenientText() } };
+
     /// <summary>
     /// Parses a reply. Returns null when the text is absent, empty, not a JSON object or does not fit
     /// the record, which callers treat like a transport failure.
@@ -28,7 +34,7 @@ public static class Envelope
         if (!LooksLikeObject(text)) return null;
         try
         {
-            return JsonSerializer.Deserialize<ReqContainer<T>>(text!, Options);
+            return JsonSerializer.Deserialize<ReqContainer<T>>(text!, ReadOptions);
         }
         catch (JsonException)
         {
@@ -65,5 +71,23 @@ public static class Envelope
         foreach (var c in text)
             if (!char.IsWhiteSpace(c)) return c == '{';
         return false;
+    }
+
+    private sealed class LenientText : JsonConverter<string>
+    {
+        public override string? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => reader.TokenType switch
+        {
+            JsonTokenType.String => reader.GetString(),
+            JsonTokenType.Number => Encoding.UTF8.GetString(reader.HasValueSequence ? reader.ValueSequence.ToArray() : reader.ValueSpan),
+            JsonTokenType.True => "true",
+            JsonTokenType.False => "false",
+            _ => throw new JsonException($"A text was expected, not {reader.TokenType}"),
+        };
+
+        public override void Write(Utf8JsonWriter writer, string value, JsonSerializerOptions options) => writer.WriteStringValue(value);
+
+        public override string ReadAsPropertyName(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => reader.GetString()!;
+
+        public override void WriteAsPropertyName(Utf8JsonWriter writer, string value, JsonSerializerOptions options) => writer.WritePropertyName(value);
     }
 }

@@ -174,6 +174,22 @@ public sealed class AccountTests : LoopbackKorTest
         Assert.StartsWith("?timestamp=1699999970&", _server.Requests[^1].RawQuery);
     }
 
+    /// <summary>A server that writes the time stamp and the user id as JSON numbers is understood all the same.</summary>
+    [Fact]
+    public void ATimeStampAndAUserIdWrittenAsNumbersAreTakenAsTheirText()
+    {
+        _kor.Clock = new FixedClock(DateTimeOffset.FromUnixTimeSeconds(1700000000));
+        _server.Reply(WirePaths.Time, "{\"code\":0,\"data\":{\"timestamp\":1699999970}}");
+        _server.Reply(WirePaths.Register, "{\"code\":0,\"data\":{\"userId\":1001}}");
+        _server.Reply(WirePaths.Login, "{\"code\":0,\"data\":{\"userId\":1001,\"isWarn\":true}}");
+        RunSequence();
+
+        Assert.StartsWith("{\"timestamp\":\"1699999970\",", _server.Requests[1].Body);
+        Assert.Contains(",\"userId\":\"1001\",\"sign\":", _server.Requests[2].Body);
+        Assert.Equal("1001", Preferences.Shared.GetString(Kor.UserIdPreference));
+        Assert.True(_kor.isLogin && _kor.isWarn);
+    }
+
     [Fact]
     public void ANewSequenceForgetsTheUserIdFirstAndFillsItAgain()
     {
