@@ -104,7 +104,7 @@ public static class ReviewGameProcess
 {
     public sealed record Outcome(int ExitCode, string Output, string Errors, TimeSpan Took);
 
-    public static Outcome Run(string dataDir, string apiHost, string appKey, string appSecret, double exitAfter)
+    public static Outcome Run(string dataDir, string apiHost, string appKey, string appSecret, double exitAfter, string? referrer = null)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -117,6 +117,7 @@ public static class ReviewGameProcess
             RedirectStandardError = true,
             StandardOutputEncoding = Encoding.UTF8,
         };
+        if (referrer != null) foreach (var arg in new[] { "--referrer", referrer }) start.ArgumentList.Add(arg);
         // Nothing from the test's own environment may stand in for the command line.
         foreach (var name in new[] { "TAPTREE_API_HOST", "TAPTREE_APP_KEY", "TAPTREE_APP_SECRET", "TAPTREE_REFERRER" }) start.Environment.Remove(name);
         var clock = Stopwatch.StartNew();

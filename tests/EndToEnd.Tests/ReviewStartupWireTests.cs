@@ -15,6 +15,8 @@ public sealed class ReviewStartupWireTests : IDisposable
     private const string TimePath = "/api/extApi/time";
     private const string RegisterPath = "/api/extApi/sign/register";
     private const string LoginPath = "/api/extApi/sign/user/login";
+    private const string SourcePath = "/api/extApi/new/sourceChannelsCount";
+    private const string AdsPath = "/api/extApi/new/switchAds";
 
     private const string Key = "rk-19.Ab";
 
@@ -23,6 +25,9 @@ public sealed class ReviewStartupWireTests : IDisposable
 
     // A user id with a space, reserved characters and non-ASCII letters: sent unchanged in a JSON body, escaped when signed.
     private const string OddUserId = "u 7&x=é+ü/";
+
+    // An install referrer as the store reports it: "=" and "&" go unchanged in the body and escaped into the signature.
+    private const string Referrer = "utm_source=google-play&utm_medium=organic";
 
     private static readonly TimeSpan Pause = TimeSpan.FromMilliseconds(300);
 
@@ -49,6 +54,14 @@ public sealed class ReviewStartupWireTests : IDisposable
         $"{{\"code\":{code},\"msg\":\"\",\"msgEn\":\"{msgEn}\",\"data\":{data}}}";
 
     private static ReviewReply NotFound => new(404, "<html><body>not here</body></html>");
+
+    /// <summary>The calls that follow a login: the referrer report and the ad configuration.</summary>
+    private static ReviewReply AfterLogin(ReviewRequest request) => request.Path switch
+    {
+        SourcePath => new(200, Envelope("{}")),
+        AdsPath => new(200, Envelope("{\"DefaultName\":\"\",\"AdsList\":[]}")),
+        _ => NotFound,
+    };
 
     private static string LoginData(string userId, string forceVersion = "", string updateUrl = "") =>
         $"{{\"userId\":\"{userId}\",\"inBlackList\":false,\"isBlock\":false,\"isWarn\":true,\"hasFilledInviteCode\":true," +
@@ -101,9 +114,9 @@ public sealed class ReviewStartupWireTests : IDisposable
     private static void AssertStampNear(string stamp, DateTimeOffset arrived, long offset) =>
         Assert.InRange(long.Parse(stamp) - (UnixSeconds(arrived) + offset), -2, 2);
 
-    private ReviewGameProcess.Outcome RunGame(ReviewFakeServer server, double exitAfter = 6)
+    private ReviewGameProcess.Outcome RunGame(ReviewFakeServer server, double exitAfter = 6, string? referrer = null)
     {
-        var outcome = ReviewGameProcess.Run(_data, server.BaseAddress, Key, Secret, exitAfter);
+        var outcome = ReviewGameProcess.Run(_data, server.BaseAddress, Key, Secret, exitAfter, referrer);
         Assert.True(outcome.ExitCode == 0, outcome.Errors + outcome.Output);
         return outcome;
     }
@@ -117,17 +130,23 @@ public sealed class ReviewStartupWireTests : IDisposable
             TimePath => new(200, Envelope($"{{\"timestamp\":\"{UnixSeconds(DateTimeOffset.UtcNow) + offset}\"}}"), Pause),
             RegisterPath => new(200, Envelope($"{{\"userId\":\"{OddUserId}\"}}"), Pause),
             LoginPath => new(200, Envelope(LoginData(OddUserId)), Pause),
-            _ => NotFound,
+            _ => AfterLogin(r),
         });
 
-        var first = RunGame(server);
+        var first = RunGame(server, referrer: Referrer);
         var sent = server.Requests;
-        Assert.Equal([TimePath, RegisterPath, LoginPath], sent.Select(r => r.Path).ToArray());
+        Assert.Equal([TimePath, RegisterPath, LoginPath], sent.Take(3).Select(r => r.Path).ToArray());
+        // Both go through the request queue, one a frame, without waiting for each other's answer.
+        Assert.Equal([SourcePath, AdsPath], sent.Skip(3).Select(r => r.Path).Order(StringComparer.Ordinal).ToArray());
         var time = CheckSigned(sent[0], "GET", TimePath, "timestamp", "appKey", "version");
         var register = CheckSigned(sent[1], "POST", RegisterPath, "timestamp", "appKey", "version");
         var login = CheckSigned(sent[2], "POST", LoginPath, "timestamp", "appKey", "version", "userId");
         Assert.Equal(OddUserId, login["userId"]);
-        AssertOneAfterTheOther(sent);
+        var source = CheckSigned(sent.Single(r => r.Path == SourcePath), "POST", SourcePath, "timestamp", "appKey", "version", "userId", "uniqueKey");
+        Assert.Equal(Referrer, source["uniqueKey"]);
+        var ads = CheckSigned(sent.Single(r => r.Path == AdsPath), "POST", AdsPath, "timestamp", "appKey", "version", "userId");
+        Assert.All([source, ads], fields => Assert.Equal(OddUserId, fields["userId"]));
+        AssertOneAfterTheOther(sent.Take(3).ToList());
         // The first stamp is the local clock; once the server's time is known, stamps follow it.
         AssertStampNear(time["timestamp"], sent[0].Arrived, 0);
         AssertStampNear(register["timestamp"], sent[1].Arrived, offset);
@@ -135,14 +154,16 @@ public sealed class ReviewStartupWireTests : IDisposable
         Assert.Contains($"Account sequence ended: userId={OddUserId} isLogin=True isBlock=False isWarn=True inBlackList=False " +
                         "hasFilledInviteCode=True isCloseGlobalDraw=False", first.Output);
 
+        // The next start: no registration, and the referrer was already reported.
         server.Clear();
-        RunGame(server);
+        RunGame(server, referrer: Referrer);
         sent = server.Requests;
-        Assert.Equal([TimePath, LoginPath], sent.Select(r => r.Path).ToArray());
+        Assert.Equal([TimePath, LoginPath, AdsPath], sent.Select(r => r.Path).ToArray());
         // The time request goes out before the stored id is read back, so without "userId".
         CheckSigned(sent[0], "GET", TimePath, "timestamp", "appKey", "version");
         Assert.Equal(OddUserId, CheckSigned(sent[1], "POST", LoginPath, "timestamp", "appKey", "version", "userId")["userId"]);
-        AssertOneAfterTheOther(sent);
+        CheckSigned(sent[2], "POST", AdsPath, "timestamp", "appKey", "version", "userId");
+        AssertOneAfterTheOther(sent.Take(2).ToList());
     }
 
     [Fact]
@@ -153,12 +174,12 @@ public sealed class ReviewStartupWireTests : IDisposable
             TimePath => new(503, "<html><body>busy</body></html>"),
             RegisterPath => new(200, Envelope("null", 10001, "Server busy, try later.")),
             LoginPath => new(200, Envelope(LoginData("u-2"))),
-            _ => NotFound,
+            _ => AfterLogin(r),
         });
 
         var outcome = RunGame(server);
         var sent = server.Requests;
-        Assert.Equal([TimePath, RegisterPath, LoginPath], sent.Select(r => r.Path).ToArray());
+        Assert.Equal([TimePath, RegisterPath, LoginPath, AdsPath], sent.Select(r => r.Path).ToArray());
         var stamps = new[]
         {
             CheckSigned(sent[0], "GET", TimePath, "timestamp", "appKey", "version")["timestamp"],
@@ -166,6 +187,7 @@ public sealed class ReviewStartupWireTests : IDisposable
             CheckSigned(sent[2], "POST", LoginPath, "timestamp", "appKey", "version")["timestamp"],
         };
         for (var i = 0; i < stamps.Length; i++) AssertStampNear(stamps[i], sent[i].Arrived, 0);
+        Assert.Equal("u-2", CheckSigned(sent[3], "POST", AdsPath, "timestamp", "appKey", "version", "userId")["userId"]);
         Assert.Contains("Toast: Server busy, try later.", outcome.Output);
         Assert.Contains("Account sequence ended: userId=u-2 isLogin=True", outcome.Output);
     }
@@ -188,12 +210,12 @@ public sealed class ReviewStartupWireTests : IDisposable
             TimePath => new(200, Envelope($"{{\"timestamp\":\"{UnixSeconds(DateTimeOffset.UtcNow)}\"}}")),
             RegisterPath => new(200, Envelope("{\"userId\":\"u-3\"}")),
             LoginPath => new(200, Envelope(LoginData("u-3", forceVersion, updateUrl))),
-            _ => NotFound,
+            _ => AfterLogin(r),
         });
 
         const double exitAfter = 40;
         var outcome = quits ? RunGame(server, exitAfter) : RunGame(server, 6);
-        Assert.Equal(3, server.Requests.Count);
+        Assert.Equal([TimePath, RegisterPath, LoginPath], server.Requests.Take(3).Select(r => r.Path).ToArray());
         Assert.Equal(quits, outcome.Output.Contains("Toast: There is a new update now, please update!"));
         Assert.Equal(quits, Regex.IsMatch(outcome.Output, "Address not opened on a headless run: " + Regex.Escape(updateUrl)));
         Assert.Equal(quits, outcome.Output.Contains("Quit requested"));
