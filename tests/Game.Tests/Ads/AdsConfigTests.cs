@@ -14,23 +14,6 @@ public sealed class AdsConfigTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
-    /// <summary>A provider that only counts its network set-ups.</summary>
-    private sealed class ProbeAds : IAds
-    {
-        public int SetUps;
-        public AdsConfig? Config => _Config;
-        public override AdsIDs GetTestAdsIDs() => new();
-        protected override void Initialize() => SetUps++;
-        public override void Destroy() => _Config = null;
-        public override void ShowRewardedVideo(Action<bool> callback) => callback(false);
-        public override bool IsRewardedVideoAvailable() => false;
-        public override void ShowInterstitial() { }
-        public override bool IsInterstitialAvailable() => false;
-        public override void ShowBanner() { }
-        public override void HideBanner() { }
-        public override bool IsBannerAvailable() => false;
-    }
-
     private static AdsConfig Config(string name = "g", AdsType type = AdsType.GoogleAds, bool test = false) => AdsRig.Config(name, type, test);
 
     [Fact]
@@ -121,10 +104,10 @@ public sealed class AdsConfigTests : IDisposable
         var first = Config("first");
         ads.Initialize(first);
         ads.Initialize(Config("second"));
-        Assert.Equal(0, ads.SetUps);
+        Assert.Empty(ads.SetUps);
         Assert.True(ads.IsInitialize());
         _rig.Step(3);
-        Assert.Equal(1, ads.SetUps);
+        Assert.Single(ads.SetUps);
         Assert.Same(first, ads.Config);
     }
 }

@@ -94,6 +94,13 @@ public sealed class AdsRig : IDisposable
 
     public int Logged(string text) => Loom.Logged().Count(l => l == text);
 
+    /// <summary>Steps until a video request has its answer, then a while longer so a second answer would show.</summary>
+    public void AwaitAnswer(ICollection<bool> answers)
+    {
+        StepUntil(() => answers.Count > 0);
+        Settle();
+    }
+
     /// <summary>Waits a moment of real time for network threads, then runs one short frame to hand their reports over.</summary>
     public void Drain()
     {
@@ -131,4 +138,44 @@ public sealed class VideoAnswer
         Answers.Add(rewarded);
         Thread = Environment.CurrentManagedThreadId;
     }
+}
+
+/// <summary>The rotation rule with its counting hooks and state in reach of a test, as providers and the facade drive them.</summary>
+public class OpenRules(string defaultName, string remote) : CountCycleAdsRules(defaultName, remote)
+{
+    public void Shown() => OnShowRewardedVideoSuccess();
+
+    public void LoadFailed() => OnRewardBasedVideoFailedToLoad();
+
+    public int FailCount => _FailCount;
+
+    public IAds? Made(string name) => _AdsList.GetValueOrDefault(name);
+}
+
+/// <summary>A provider without a network that records each set-up with the name it ran under.</summary>
+public sealed class ProbeAds : IAds
+{
+    public readonly List<string?> SetUps = new();
+
+    public AdsConfigBuilder.AdsConfig? Config => _Config;
+
+    public override AdsConfigBuilder.AdsIDs GetTestAdsIDs() => new AdsConfigBuilder("Test", AdsConfigBuilder.AdsType.GoogleAds).Build()!;
+
+    protected override void Initialize() => SetUps.Add(_Config?.Name);
+
+    public override void Destroy() => _Config = null;
+
+    public override void ShowRewardedVideo(Action<bool> callback) => callback(false);
+
+    public override bool IsRewardedVideoAvailable() => false;
+
+    public override void ShowInterstitial() { }
+
+    public override bool IsInterstitialAvailable() => false;
+
+    public override void ShowBanner() { }
+
+    public override void HideBanner() { }
+
+    public override bool IsBannerAvailable() => false;
 }

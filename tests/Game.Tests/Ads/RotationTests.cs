@@ -14,13 +14,10 @@ public sealed class RotationTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
-    /// <summary>The rule with its outcome hooks and serving provider in reach of a test.</summary>
-    private sealed class Rules(string defaultName, string remote) : CountCycleAdsRules(defaultName, remote)
+    /// <summary>The rule with the name of its serving provider in reach of a test.</summary>
+    private sealed class Rules(string defaultName, string remote) : OpenRules(defaultName, remote)
     {
         public string Serving => GetAds() is { } ads ? _AdsList.First(p => p.Value == ads).Key : "-";
-        public IAds? Made(string name) => _AdsList.GetValueOrDefault(name);
-        public void Shown() => OnShowRewardedVideoSuccess();
-        public void LoadFailed() => OnRewardBasedVideoFailedToLoad();
     }
 
     private static string Entry(string name, int weight, string type = "GoogleAds") =>

@@ -9,7 +9,7 @@ namespace TapTree.Game.Tests.Purchase;
 [Collection(LoomCollection.Name)]
 public sealed class PurchaseServiceTests : IDisposable
 {
-    private readonly LoomRig _rig = new();
+    private readonly StoreRig _store = new(TimeSpan.Zero, new() { ["remove_ads"] = 2.99m });
 
     private static readonly Dictionary<string, ProductType> Products = new()
     {
@@ -17,50 +17,15 @@ public sealed class PurchaseServiceTests : IDisposable
         ["remove_ads"] = ProductType.NonConsumable,
     };
 
-    public PurchaseServiceTests() =>
-        StoreClient.Settings = new StoreSettings
-        {
-            InitLatency = TimeSpan.Zero,
-            LedgerPath = Path.Combine(_rig.DataPath, "ledger.json"),
-            Prices = { ["remove_ads"] = 2.99m },
-        };
-
-    public void Dispose()
-    {
-        StoreClient.Settings = new StoreSettings();
-        _rig.Dispose();
-    }
-
-    private void StepUntil(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("The condition did not come true in time");
-            _rig.Step(0.01f);
-            Thread.Sleep(1);
-        }
-    }
+    public void Dispose() => _store.Dispose();
 
     private PurchaseService Started()
     {
         var service = PurchaseService.Instance!;
         service.Initialize(Products);
-        StepUntil(service.IsAvailable);
-        _rig.Step(0.01f, 3);
+        _store.StepUntil(service.IsAvailable);
+        _store.Loom.Step(0.01f, 3);
         return service;
-    }
-
-    /// <summary>Answers the payment sheet on screen.</summary>
-    private void Decide(bool buy)
-    {
-        _rig.Step(0.01f);
-        var sheet = Assert.IsType<PurchaseScreen>(SdkOverlay.Top);
-        var button = buy ? sheet.BuyButton : sheet.CancelButton;
-        _rig.Backend.Script.Press(_rig.Host.Viewport.ToWindow(button.Center));
-        _rig.Step(0.01f);
-        _rig.Backend.Script.Release();
-        _rig.Step(0.01f);
     }
 
     [Fact]
@@ -75,13 +40,13 @@ public sealed class PurchaseServiceTests : IDisposable
         Assert.Equal([("remove_ads", false)], events);
 
         service.Initialize(Products);
-        StepUntil(service.IsAvailable);
+        _store.StepUntil(service.IsAvailable);
         Assert.Equal("$2.99", service.GetLocalizedPrice("remove_ads"));
         Assert.Equal("$0.99", service.GetLocalizedPrice("coins_small"));
         Assert.Equal("", service.GetLocalizedPrice("unknown"));
         var later = service.Purchase("remove_ads", e => events.Add((e.ProductId, e.Result)));
-        Decide(buy: true);
-        StepUntil(() => later.IsCompleted);
+        _store.Decide(buy: true);
+        _store.StepUntil(() => later.IsCompleted);
         Assert.True(await later);
         Assert.Equal([("remove_ads", false), ("remove_ads", true)], events);
     }
@@ -97,13 +62,13 @@ public sealed class PurchaseServiceTests : IDisposable
         Assert.False(await second);
         Assert.Equal(0, calls);
         Assert.False(first.IsCompleted);
-        Decide(buy: false);
-        StepUntil(() => first.IsCompleted);
+        _store.Decide(buy: false);
+        _store.StepUntil(() => first.IsCompleted);
         Assert.False(await first);
 
         var third = service.Purchase("coins_small");
-        Decide(buy: true);
-        StepUntil(() => third.IsCompleted);
+        _store.Decide(buy: true);
+        _store.StepUntil(() => third.IsCompleted);
         Assert.True(await third);
     }
 
@@ -112,17 +77,17 @@ public sealed class PurchaseServiceTests : IDisposable
     {
         var service = Started();
         var bought = service.Purchase("remove_ads");
-        Decide(buy: true);
-        StepUntil(() => bought.IsCompleted);
+        _store.Decide(buy: true);
+        _store.StepUntil(() => bought.IsCompleted);
 
         var pending = service.Purchase("coins_small");
         var restore = service.Restore();
-        StepUntil(() => restore.IsCompleted);
+        _store.StepUntil(() => restore.IsCompleted);
         Assert.True(await restore);
-        Assert.Contains("RestorePurchases continuing: True. If no further messages, no purchases available to restore.", _rig.Logged());
+        Assert.Contains("RestorePurchases continuing: True. If no further messages, no purchases available to restore.", _store.Loom.Logged());
         Assert.False(pending.IsCompleted);
-        Decide(buy: true);
-        StepUntil(() => pending.IsCompleted);
+        _store.Decide(buy: true);
+        _store.StepUntil(() => pending.IsCompleted);
         Assert.True(await pending);
     }
 
@@ -132,12 +97,12 @@ public sealed class PurchaseServiceTests : IDisposable
         StoreClient.Settings.InitFailure = InitializationFailureReason.PurchasingUnavailable;
         var service = PurchaseService.Instance!;
         service.Initialize(Products);
-        StepUntil(() => _rig.Logged(LogLevel.Warning).Count > 0);
-        Assert.Equal(["init purchase fail:PurchasingUnavailable"], _rig.Logged(LogLevel.Warning));
+        _store.StepUntil(() => _store.Loom.Logged(LogLevel.Warning).Count > 0);
+        Assert.Equal(["init purchase fail:PurchasingUnavailable"], _store.Loom.Logged(LogLevel.Warning));
         Assert.False(service.IsAvailable());
         var restore = service.Restore();
         Assert.True(restore.IsCompleted);
         Assert.False(await restore);
-        Assert.Contains("内购未初始化!", _rig.Logged());
+        Assert.Contains("内购未初始化!", _store.Loom.Logged());
     }
 }

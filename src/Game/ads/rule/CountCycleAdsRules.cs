@@ -113,22 +113,31 @@ public partial class CountCycleAdsRules : IAdsRules
         return info;
     }
 
-    protected void Reset()
+    public void Reset()
     {
         var data = NewRecord();
         Log.Info("CountCycleAdsRules 重置 " + AdsJson.Write(data));
         Save(data);
     }
 
-    protected void CheckReset()
+    public void CheckReset()
     {
         var data = Load();
         var today = TodayKey();
         if (data.Time == today) return;
+        var yesterdays = ServingName(data);
         Log.Info("CountCycleAdsRules 次数过期" + today + " " + data.Time);
         Reset();
         CheckSync();
+        // The new day chooses afresh from the top; yesterday's provider, if another now serves, is
+        // left behind like any other, so its loads, failures and banner stop with it.
+        if (yesterdays != null && yesterdays != ServingName(Load()) && _AdsList.TryGetValue(yesterdays, out var left))
+            left.Destroy();
     }
+
+    /// <summary>The name of the entry <see cref="_CurrentIndex"/> points at in <paramref name="data"/>, or null.</summary>
+    private string? ServingName(CountCycleAdsRulesData data) =>
+        _CurrentIndex >= 0 && _CurrentIndex < data.AdsList.Count ? data.AdsList[_CurrentIndex].Name : null;
 
     // ---- merging configuration and counts ----
 
@@ -276,7 +285,7 @@ public partial class CountCycleAdsRules : IAdsRules
 
     // ---- counting ----
 
-    protected void CheckSuccess()
+    public void CheckSuccess()
     {
         if (Current(out _) is not { } entry) return;
         if (entry.Count < entry.MaxSuccessCount) return;
@@ -284,7 +293,7 @@ public partial class CountCycleAdsRules : IAdsRules
         SwitchAds();
     }
 
-    protected void CheckFail()
+    public void CheckFail()
     {
         if (Current(out _) is not { } entry) return;
         if (_FailCount < entry.MaxFailCount) return;
@@ -293,7 +302,7 @@ public partial class CountCycleAdsRules : IAdsRules
     }
 
     /// <summary>Counts a rewarded video shown by the serving provider.</summary>
-    protected void Success()
+    public void Success()
     {
         if (Current(out var data) is not { } entry) return;
         entry.Count++;
@@ -303,7 +312,7 @@ public partial class CountCycleAdsRules : IAdsRules
     }
 
     /// <summary>Counts a load failure of the serving provider; the count lives in memory only.</summary>
-    protected void Fail()
+    public void Fail()
     {
         if (Current(out var data) is not { } entry) return;
         Log.Info("CountCycleAdsRules 广告失败一次" + entry.Name + " " + _FailCount + " " + entry.MaxFailCount);
