@@ -165,6 +165,8 @@ public sealed class ReviewProviderTests : IDisposable
         _rig.Settle();
         Assert.Empty(SdkOverlay.VisibleBanners);
 
+        // The next banner takes a moment, so that "until another has loaded" can be seen.
+        OrchardAds.Settings.LoadLatency = TimeSpan.FromMilliseconds(300);
         var requests = Logged("Google横幅请求!");
         ads.ShowBanner();
         Assert.Equal(1, Logged("Google横幅显示!"));
@@ -241,24 +243,25 @@ public sealed class ReviewProviderTests : IDisposable
     [Fact]
     public void AfterDestroyAndInitialiseEveryKindLoadsAgain()
     {
+        (int Video, int Interstitial, int Banner) Loaded() =>
+            (Logged("Google视频预加载成功!"), Logged("Google插屏预加载成功!"), Logged("Google横幅预加载成功!"));
         var ads = StartGoogle();
-        _rig.StepUntil(() => ads.IsRewardedVideoAvailable() && ads.IsInterstitialAvailable() && ads.IsBannerAvailable());
+        // The network's thread logs a load just after the ad becomes available: wait for the lines.
+        _rig.StepUntil(() => Loaded() == (1, 1, 1));
+        Assert.True(ads.IsRewardedVideoAvailable() && ads.IsInterstitialAvailable() && ads.IsBannerAvailable());
         ads.Destroy();
         Assert.False(ads.IsInitialize());
         Assert.False(ads.IsRewardedVideoAvailable());
         Assert.False(ads.IsInterstitialAvailable());
         Assert.False(ads.IsBannerAvailable());
-        (int, int, int) Loaded() => (Logged("Google视频预加载成功!"), Logged("Google插屏预加载成功!"), Logged("Google横幅预加载成功!"));
         var before = Loaded();
         _rig.Settle();
         Assert.Equal(before, Loaded());
 
         ads.Initialize(Google());
         Assert.True(ads.IsInitialize());
-        _rig.Step();
-        _rig.StepUntil(() => ads.IsRewardedVideoAvailable() && ads.IsInterstitialAvailable() && ads.IsBannerAvailable());
-        var after = Loaded();
-        Assert.True(after.Item1 > before.Item1 && after.Item2 > before.Item2 && after.Item3 > before.Item3, $"{before} then {after}");
+        _rig.StepUntil(() => Loaded() is { Video: > 1, Interstitial: > 1, Banner: > 1 });
+        Assert.True(ads.IsRewardedVideoAvailable() && ads.IsInterstitialAvailable() && ads.IsBannerAvailable());
         ads.ShowBanner();
         Assert.Single(SdkOverlay.VisibleBanners);
     }

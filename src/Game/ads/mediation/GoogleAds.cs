@@ -249,12 +249,14 @@ public class GoogleAds : IAds
     private void OnBannerLoaded(object? sender, EventArgs e)
     {
         if (sender != _BannerView) return;
-        _IsInterstitialAvailable = true;
-        _BannerLoading = false;
         _BannerRetry.Reset();
         // The network shows a banner as soon as it loads; it stays out of sight until it is asked for.
+        // This runs on the network's thread: hidden and logged before it is published as waiting, so a
+        // ShowBanner that sees it waiting is never undone by this hide.
         HideBanner();
         Log.Info("Google横幅预加载成功!");
+        _BannerLoading = false;
+        _IsInterstitialAvailable = true;
     }
 
     private void OnBannerFailedToLoad(object? sender, AdErrorEventArgs e)
