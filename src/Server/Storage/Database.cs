@@ -111,7 +111,8 @@ public sealed class Database : IAsyncDisposable
         {
             using var command = _checkpointer!.Connection.CreateCommand();
             command.CommandText = $"PRAGMA wal_checkpoint({mode})";
-            command.ExecuteNonQuery();
+            using var result = command.ExecuteReader();
+            if (result.Read() && _writer is not null) _writer.LogFrames = result.GetInt64(1);
         }
         catch (SqliteException)
         {

@@ -21,7 +21,7 @@ internal sealed class SqliteSession : IDisposable
         connection.Open();
         using var pragmas = connection.CreateCommand();
         // Checkpoints run beside the writer (see Database), never inside a commit.
-        pragmas.CommandText = "PRAGMA busy_timeout=10000; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=0; PRAGMA cache_size=-16384;";
+        pragmas.CommandText = "PRAGMA busy_timeout=10000; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=67108864; PRAGMA cache_size=-16384;";
         pragmas.ExecuteNonQuery();
         return new SqliteSession(connection);
     }

@@ -12,10 +12,12 @@ internal sealed class SqliteWriter : IAsyncDisposable
 {
     private const int MaxBatch = 512;
 
-    // Past this size the writer waits for readers to leave the log so that it starts again from the
-    // beginning; a log that only grows makes every later page lookup and commit slower.
-    private const long MaxLogBytes = 32 * 1024 * 1024;
-    private readonly string _logPath;
+    // Past this size the writer tries to start the log again from its beginning: a log that only
+    // grows makes every later page lookup and commit slower. The copying into the database is done
+    // beside the writer (see Database); the writer only asks for the restart, without waiting for
+    // readers: when one is still in the log it tries again a few batches later.
+    private const long MaxLogFrames = 4096;
+    private long _logFrames;
     private int _batches;
     private readonly Channel<IWrite> _queue = Channel.CreateUnbounded<IWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly SqliteSession _session;
@@ -24,11 +26,16 @@ internal sealed class SqliteWriter : IAsyncDisposable
     public SqliteWriter(string connectionString)
     {
         _session = SqliteSession.Open(connectionString);
-        _logPath = _session.Connection.DataSource + "-wal";
         // Its own thread: between batches the writer must not wait its turn behind the requests
         // queued on the thread pool, which are the very ones waiting for it.
         _thread = new Thread(Loop) { IsBackground = true, Name = "SQLite writer" };
         _thread.Start();
+    }
+
+    /// <summary>The log's length in pages, as the last checkpoint found it.</summary>
+    public long LogFrames
+    {
+        set => Volatile.Write(ref _logFrames, value);
     }
 
     /// <summary>Queues a write; <paramref name="atomic"/> false skips the savepoint of a single statement, which SQLite applies whole anyway.</summary>
@@ -55,22 +62,29 @@ internal sealed class SqliteWriter : IAsyncDisposable
             while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var write)) batch.Add(write);
             RunBatch(batch);
             batch.Clear();
-            if (++_batches % 16 == 0) RestartLogIfLarge();
+            if (++_batches % 4 == 0) RestartLogIfLarge();
         }
     }
 
     private void RestartLogIfLarge()
     {
+        if (Volatile.Read(ref _logFrames) < MaxLogFrames) return;
         try
         {
-            if (!File.Exists(_logPath) || new FileInfo(_logPath).Length < MaxLogBytes) return;
             using var command = _session.Connection.CreateCommand();
-            command.CommandText = "PRAGMA wal_checkpoint(RESTART)";
-            command.ExecuteNonQuery();
+            command.CommandText = "PRAGMA busy_timeout=0; PRAGMA wal_checkpoint(RESTART);";
+            using var reader = command.ExecuteReader();
+            if (reader.NextResult() && reader.Read() && reader.GetInt64(0) == 0) LogFrames = 0;
         }
         catch (Microsoft.Data.Sqlite.SqliteException)
         {
-            // Readers stayed too long: the next check tries again.
+            // A reader is still in the log: a later check tries again.
+        }
+        finally
+        {
+            using var restore = _session.Connection.CreateCommand();
+            restore.CommandText = "PRAGMA busy_timeout=10000;";
+            restore.ExecuteNonQuery();
         }
     }
 
