@@ -1,4 +1,4 @@
-namespace TapTree.Wire;
+namespace KorSDK;
 
 /// <summary>Result codes of the reply envelope; 0 is success, everything else a refusal.</summary>
 public enum ReqCode

@@ -1,4 +1,4 @@
-namespace TapTree.Wire;
+namespace KorSDK;
 
 /// <summary>
 /// The reply envelope of every back-end call. A new envelope holds code 0, no messages and the

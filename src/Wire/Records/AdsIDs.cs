@@ -1,4 +1,4 @@
-namespace TapTree.Wire;
+namespace KorSDK;
 
 /// <summary>The ad-unit ids of one provider; every id is present from construction on.</summary>
 public class AdsIDs

@@ -1,4 +1,4 @@
-namespace TapTree.Wire;
+namespace KorSDK;
 
 /// <summary>One provider of the remote ad configuration, with its rotation numbers.</summary>
 public class AdsInfo : AdsIDs

@@ -1,4 +1,4 @@
-namespace TapTree.Wire;
+namespace KorSDK;
 
 /// <summary>The ad networks a remote configuration may name.</summary>
 public enum AdsType

@@ -1,4 +1,4 @@
-namespace TapTree.Wire;
+namespace KorSDK;
 
 /// <summary>One country of residence offered for a payout.</summary>
 public sealed class Countrie

@@ -1,4 +1,4 @@
-namespace TapTree.Wire;
+namespace KorSDK;
 
 /// <summary>One ad-unit id per mobile platform.</summary>
 public class ID

@@ -1,4 +1,4 @@
-namespace TapTree.Wire;
+namespace KorSDK;
 
 /// <summary>One cross-promotion advertisement.</summary>
 public sealed class MutualPushAdsInfo

@@ -1,4 +1,4 @@
-namespace TapTree.Wire;
+namespace KorSDK;
 
 /// <summary>One cross-promotion placement.</summary>
 public sealed class MutualPushPositionInfo

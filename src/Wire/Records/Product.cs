@@ -1,4 +1,4 @@
-namespace TapTree.Wire;
+namespace KorSDK;
 
 /// <summary>One payout product of a data key's catalogue.</summary>
 public sealed class Product

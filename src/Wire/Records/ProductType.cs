@@ -1,4 +1,4 @@
-namespace TapTree.Wire;
+namespace KorSDK;
 
 /// <summary>Payout channel of a product (2 has no name).</summary>
 public enum ProductType

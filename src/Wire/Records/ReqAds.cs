@@ -1,4 +1,4 @@
-namespace TapTree.Wire;
+namespace KorSDK;
 
 /// <summary>Payload of the ad-switch call: the default provider's name and the providers.</summary>
 public sealed class ReqAds

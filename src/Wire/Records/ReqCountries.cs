@@ -1,4 +1,4 @@
-namespace TapTree.Wire;
+namespace KorSDK;
 
 /// <summary>Payload of the country call, in the server's order.</summary>
 public sealed class ReqCountries

@@ -1,4 +1,4 @@
-namespace TapTree.Wire;
+namespace KorSDK;
 
 /// <summary>Payload of login: the player's id, the flags operators set, and the forced update.</summary>
 public sealed class ReqLogin

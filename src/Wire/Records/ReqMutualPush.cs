@@ -1,4 +1,4 @@
-namespace TapTree.Wire;
+namespace KorSDK;
 
 /// <summary>Payload of the cross-promotion call: the placements asked for.</summary>
 public sealed class ReqMutualPush

@@ -1,4 +1,4 @@
-namespace TapTree.Wire;
+namespace KorSDK;
 
 /// <summary>Payload of a display or tap report: none.</summary>
 public sealed class ReqMutualPushCount;

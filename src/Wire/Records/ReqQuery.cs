@@ -1,4 +1,4 @@
-namespace TapTree.Wire;
+namespace KorSDK;
 
 /// <summary>Payload of a data query: the current server-side value.</summary>
 public sealed class ReqQuery

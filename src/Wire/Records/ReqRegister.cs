@@ -1,4 +1,4 @@
-namespace TapTree.Wire;
+namespace KorSDK;
 
 /// <summary>Payload of registration: the new player's id.</summary>
 public sealed class ReqRegister

@@ -1,4 +1,4 @@
-namespace TapTree.Wire;
+namespace KorSDK;
 
 /// <summary>Payload of the install-source report: none.</summary>
 public sealed class ReqSourceChannel;

@@ -1,4 +1,4 @@
-namespace TapTree.Wire;
+namespace KorSDK;
 
 /// <summary>Payload of a data change: none.</summary>
 public sealed class ReqSync;

@@ -1,4 +1,4 @@
-namespace TapTree.Wire;
+namespace KorSDK;
 
 /// <summary>Payload of the time call: the server's time stamp in decimal text.</summary>
 public sealed class ReqTime

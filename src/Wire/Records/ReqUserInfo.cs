@@ -1,4 +1,4 @@
-namespace TapTree.Wire;
+namespace KorSDK;
 
 /// <summary>The player's invitation profile.</summary>
 public sealed class ReqUserInfo

@@ -177,7 +177,7 @@ public sealed class ReviewConfigTests : IDisposable
         Assert.Equal("", entry.RewardedVideoID.Android);
 
         // The same text as the back end's record carries it, read by the rule.
-        var wire = TapTree.Wire.Envelope.Parse<TapTree.Wire.ReqAds>("{\"code\":0,\"data\":" + payload + "}")!.data!;
+        var wire = TapTree.Wire.Envelope.Parse<KorSDK.ReqAds>("{\"code\":0,\"data\":" + payload + "}")!.data!;
         var rule = new CountCycleAdsRules("", TapTree.Wire.Envelope.WriteRecord(wire));
         rule.Initialize();
         using var stored = JsonDocument.Parse(Preferences.Shared.GetString("CountCycleAdsRulesData"));

@@ -97,13 +97,13 @@ public sealed class RotationTests : IDisposable
     [Fact]
     public void TheBackEndsPayloadWrittenBackToJsonIsReadAsTheRemoteConfiguration()
     {
-        var payload = new TapTree.Wire.ReqAds
+        var payload = new KorSDK.ReqAds
         {
             DefaultName = "u",
             AdsList =
             [
-                new TapTree.Wire.AdsInfo { Name = "u", Type = "UnityAds", Weight = 1, MaxSuccessCount = 3 },
-                new TapTree.Wire.AdsInfo { Name = "g", Type = "GoogleAds", Weight = 2, MaxFailCount = 9, RewardedVideoID = new() { Android = "vid-g" } },
+                new KorSDK.AdsInfo { Name = "u", Type = "UnityAds", Weight = 1, MaxSuccessCount = 3 },
+                new KorSDK.AdsInfo { Name = "g", Type = "GoogleAds", Weight = 2, MaxFailCount = 9, RewardedVideoID = new() { Android = "vid-g" } },
             ],
         };
         var rules = Start(TapTree.Wire.Envelope.WriteRecord(payload));
