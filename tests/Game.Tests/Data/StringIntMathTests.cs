@@ -43,17 +43,18 @@ public class StringIntMathTests
     [MemberData(nameof(Results))]
     public void Operation_gives_listed_result(string operation, string numA, string numB, string expected)
     {
-        var actual = operation switch
-        {
-            "Add" => StringIntMath.Add(numA, numB),
-            "Sub" => StringIntMath.Sub(numA, numB),
-            "Mult" => StringIntMath.Mult(numA, numB),
-            "Dev" => StringIntMath.Dev(numA, numB),
-            "ClearZeros" => StringIntMath.ClearZeros(numA),
-            _ => throw new ArgumentOutOfRangeException(nameof(operation)),
-        };
-        Assert.Equal(expected, actual);
+        Assert.Equal(expected, Apply(operation, numA, numB));
     }
+
+    internal static string Apply(string operation, string numA, string numB) => operation switch
+    {
+        "Add" => StringIntMath.Add(numA, numB),
+        "Sub" => StringIntMath.Sub(numA, numB),
+        "Mult" => StringIntMath.Mult(numA, numB),
+        "Dev" => StringIntMath.Dev(numA, numB),
+        "ClearZeros" => StringIntMath.ClearZeros(numA),
+        _ => throw new ArgumentOutOfRangeException(nameof(operation)),
+    };
 
     public static TheoryData<string, string, bool, bool> Comparisons => new()
     {
