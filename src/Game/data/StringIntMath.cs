@@ -71,7 +71,9 @@ public static class StringIntMath
             return "1";
         if (numB == "1")
             return numA;
-        if (numB == "0")
+        // Any zero divisor, also a non-canonical "00" or "", is the no-error zero case; the long
+        // division below would never end on one.
+        if (IsZero(numB))
             return "0";
 
         var remainder = "";
