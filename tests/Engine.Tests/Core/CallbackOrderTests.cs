@@ -66,6 +66,20 @@ public class CallbackOrderTests : IDisposable
     }
 
     [Fact]
+    public void AHitchCatchesUpAtMostEightFixedStepsAndDropsTheRest()
+    {
+        Stage.Time.FixedDelta = 0.02f;
+        new SceneObject("A", Stage).Record(_j, "A");
+        Frame();
+        _j.Take();
+        Frame(5f);
+        Assert.Equal(8, _j.Take().Count(e => e == "A.fixed"));
+        // The backlog is gone: the next normal frame gets its one step, not a burst.
+        Frame(0.02f);
+        Assert.Equal(new[] { "A.fixed", "A.frame", "A.after" }, _j.Take());
+    }
+
+    [Fact]
     public void FeatureCreatedDuringAPassStartsOnTheNextFrame()
     {
         var a = new SceneObject("A", Stage).Record(_j, "A");

@@ -16,6 +16,8 @@ internal sealed class CallRecorder : IRenderer
     public List<(Vector2[] Vertices, Vector2[] Uvs)> TexturedTriangles { get; } = new();
     public List<RectF> Clips { get; } = new();
     public List<(string Text, Vector2 Position, float Size, Rgba Color)> Texts { get; } = new();
+    /// <summary>Each triangle batch with a colour per vertex (a single colour spread to all).</summary>
+    public List<(Vector2[] Vertices, Rgba[] Colors)> Triangles { get; } = new();
 
     private Vector2 W(Vector2 p) => Vector2.Transform(p, _current);
 
@@ -50,7 +52,18 @@ internal sealed class CallRecorder : IRenderer
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Rgba color) => Calls.Add("triangle");
     public void FillPolygon(ReadOnlySpan<Vector2> points, Rgba color) => Calls.Add("polygon");
-    public void FillTriangles(ReadOnlySpan<Vector2> vertices, ReadOnlySpan<Rgba> colors) => Calls.Add("triangles");
+    public void FillTriangles(ReadOnlySpan<Vector2> vertices, ReadOnlySpan<Rgba> colors)
+    {
+        var world = new Vector2[vertices.Length];
+        var each = new Rgba[vertices.Length];
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            world[i] = W(vertices[i]);
+            each[i] = colors[colors.Length == 1 ? 0 : i];
+        }
+        Triangles.Add((world, each));
+        Calls.Add("triangles");
+    }
     public void Line(Vector2 from, Vector2 to, float thickness, Rgba color) => Calls.Add("line");
 
     public void DrawTexture(Texture texture, RectF source, RectF destination, Rgba tint)
