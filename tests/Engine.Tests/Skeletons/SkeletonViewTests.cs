@@ -85,6 +85,36 @@ public class SkeletonViewTests : IDisposable
     }
 
     [Fact]
+    public void SpriteAndPolygonAttachmentsDrawInTheirBoneSpaceTinted()
+    {
+        var model = new SkeletonModel();
+        var leaf = model.AddBone("leaf", model.AddBone("root"), position: new Vector2(0, -100), rotation: 90f);
+        var texture = new Texture(4, 2, new byte[4 * 2 * 4], "leaf");
+        var sprite = new Sprite(texture, new RectF(2, 0, 2, 2));
+        model.AddSlot("sprite", leaf, new SpriteAttachment(sprite, new RectF(0, -20, 10, 20)), color: new Rgba(255, 0, 0, 255));
+        model.AddSlot("shape", leaf, new PolygonAttachment(new Vector2[] { new(0, 0), new(10, 0), new(0, -10) }, new Rgba(0, 255, 0, 255)));
+        _view.Model = model;
+        _obj.LocalPosition = new Vector2(500, 1000);
+        _view.Color = new Rgba(255, 255, 255, 128);
+
+        var drawn = new RecordingRenderer();
+        _view.Draw(drawn);
+        var (tex, source, from, to, tint) = Assert.Single(drawn.Textures);
+        Assert.Same(texture, tex);
+        Assert.Equal(sprite.Region, source);
+        // Turned 90 degrees clockwise on the leaf bone at (0,-100), then moved with the object.
+        Assert.Equal(new Vector2(520, 900), from, Vector2Near);
+        Assert.Equal(new Vector2(500, 910), to, Vector2Near);
+        Assert.Equal(new Rgba(255, 0, 0, 128), tint);
+        var (points, color) = Assert.Single(drawn.Polygons);
+        Assert.Equal(new[] { new Vector2(500, 900), new Vector2(500, 910), new Vector2(510, 900) }, points, Vector2Near);
+        Assert.Equal(new Rgba(0, 255, 0, 128), color);
+    }
+
+    private static readonly IEqualityComparer<Vector2> Vector2Near =
+        EqualityComparer<Vector2>.Create((a, b) => Vector2.Distance(a, b) < 0.01f, _ => 0);
+
+    [Fact]
     public void KeysFollowTheirEasing()
     {
         _view.Play("idle", loop: true);
