@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Security.Cryptography.X509Certificates;
 using TapTree.Server.Tests.Support;
 
 namespace TapTree.Server.Tests.Console;
@@ -15,11 +13,11 @@ public sealed class SecureCookieTests : IDisposable
     public async Task SessionCookieIsSecure(bool https, bool secureCookiesSetting)
     {
         Directory.CreateDirectory(_dir);
-        using var certificate = SelfSigned();
+        using var certificate = TestCertificate.Create();
         var pfx = Path.Combine(_dir, "server.pfx");
-        await File.WriteAllBytesAsync(pfx, certificate.Export(X509ContentType.Pfx, "test-pfx"));
+        await TestCertificate.WritePfxAsync(certificate, pfx);
         string[] args = https
-            ? ["--urls", "https://127.0.0.1:0", "--Kestrel:Certificates:Default:Path", pfx, "--Kestrel:Certificates:Default:Password", "test-pfx"]
+            ? ["--urls", "https://127.0.0.1:0", "--Kestrel:Certificates:Default:Path", pfx, "--Kestrel:Certificates:Default:Password", TestCertificate.Password]
             : ["--Console:SecureCookies", secureCookiesSetting.ToString()];
         await using var server = await RunningServer.StartAsync(["--DataDir", _dir, .. args]);
         Assert.StartsWith(https ? "https://" : "http://", server.BaseAddress);
@@ -44,15 +42,5 @@ public sealed class SecureCookieTests : IDisposable
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
-    }
-
-    private static X509Certificate2 SelfSigned()
-    {
-        using var key = RSA.Create(2048);
-        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
-        var names = new SubjectAlternativeNameBuilder();
-        names.AddIpAddress(System.Net.IPAddress.Loopback);
-        request.CertificateExtensions.Add(names.Build());
-        return request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
     }
 }
