@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using TapTree.Server.Api;
@@ -24,6 +25,7 @@ public static class ServerHost
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         configure?.Invoke(builder);
+        ResolveCertificatePaths(builder.Configuration);
         var settings = ServerSettings.From(builder.Configuration);
         Directory.CreateDirectory(settings.DataDir);
 
@@ -50,6 +52,20 @@ public static class ServerHost
         ApiEndpoints.Map(app);
         await OperatorConsole.ConsoleEndpoints.MapAsync(app);
         return app;
+    }
+
+    /// <summary>
+    /// Kestrel reads certificate files relative to the content root, which is the build folder; an
+    /// operator means the working directory, as for DataDir, so relative ones are made absolute here.
+    /// </summary>
+    private static void ResolveCertificatePaths(ConfigurationManager configuration)
+    {
+        var resolved = configuration.GetSection("Kestrel").AsEnumerable()
+            .Where(setting => setting.Value is { Length: > 0 } path && !Path.IsPathRooted(path)
+                && setting.Key.Contains(":Certificate", StringComparison.OrdinalIgnoreCase)
+                && (setting.Key.EndsWith(":Path", StringComparison.OrdinalIgnoreCase) || setting.Key.EndsWith(":KeyPath", StringComparison.OrdinalIgnoreCase)))
+            .ToDictionary(setting => setting.Key, setting => (string?)Path.GetFullPath(setting.Value!));
+        if (resolved.Count > 0) configuration.AddInMemoryCollection(resolved);
     }
 
     /// <summary>The default app's key and secret of a built server.</summary>

@@ -1,3 +1,4 @@
+using TapTree.Server.Tests.Conformance;
 using TapTree.Server.Tests.Support;
 using TapTree.Wire;
 
@@ -6,7 +7,8 @@ namespace TapTree.Server.Tests;
 /// <summary>
 /// HTTPS through Kestrel's own certificate settings: a certificate made in the test, named by
 /// "Kestrel:Certificates:Default" beside --urls, or by an endpoint of "Kestrel:Endpoints"; signed wire
-/// requests over it, the server presenting exactly that certificate.
+/// requests over it, the server presenting exactly that certificate; a relative certificate path
+/// means the working directory, as DataDir does.
 /// </summary>
 public sealed class HttpsTests : IDisposable
 {
@@ -40,6 +42,28 @@ public sealed class HttpsTests : IDisposable
         Assert.Equal(1.5m, await client.QueryAsync(user, Keys.Tree));
         var forged = new WireClient(http, server.Key, "not-the-secret");
         Assert.Equal(ReqCode.SignError, (await forged.GetAsync<ReqQuery>(WirePaths.DataQuery, user, new RequestFields().Add("dataKey", Keys.Tree))).code);
+    }
+
+    [Fact]
+    public async Task RelativeCertificatePathIsReadFromTheWorkingDirectory()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "certs"));
+        using var certificate = TestCertificate.Create();
+        await TestCertificate.WritePfxAsync(certificate, Path.Combine(_dir, "certs", "server.pfx"));
+        var server = new ServerProcess(certificate, _dir,
+            "--Kestrel:Certificates:Default:Path", "certs/server.pfx", "--Kestrel:Certificates:Default:Password", TestCertificate.Password);
+        try
+        {
+            await server.InitializeAsync();
+            var user = await server.Client.RegisterAsync();
+            var login = await server.Client.PostAsync("/api/extApi/sign/user/login", user);
+            Assert.Equal(0, login.Code);
+            Assert.Equal(user, login.Data.GetProperty("userId").GetString());
+        }
+        finally
+        {
+            await server.DisposeAsync();
+        }
     }
 
     public void Dispose()

@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Microsoft.Data.Sqlite;
+using TapTree.Server.Tests.Support;
 
 namespace TapTree.Server.Tests.Conformance;
 
@@ -14,7 +16,22 @@ namespace TapTree.Server.Tests.Conformance;
 public sealed class ServerProcess : IAsyncLifetime
 {
     private readonly StringBuilder _output = new();
+    private readonly X509Certificate2? _certificate;
+    private readonly string? _workingDirectory;
+    private readonly string[] _extraArgs = [];
     private Process? _process;
+
+    public ServerProcess()
+    {
+    }
+
+    /// <summary>Over HTTPS, trusting only the given certificate, started in a working directory with further settings.</summary>
+    public ServerProcess(X509Certificate2 certificate, string workingDirectory, params string[] extraArgs)
+    {
+        _certificate = certificate;
+        _workingDirectory = workingDirectory;
+        _extraArgs = extraArgs;
+    }
 
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "taptree-conformance-" + Guid.NewGuid().ToString("N"));
     public string Key { get; } = "ck-" + Guid.NewGuid().ToString("N")[..12];
@@ -35,15 +52,15 @@ public sealed class ServerProcess : IAsyncLifetime
     public async Task InitializeAsync()
     {
         var port = FreePort();
-        BaseAddress = $"http://127.0.0.1:{port}";
+        BaseAddress = $"{(_certificate is null ? "http" : "https")}://127.0.0.1:{port}";
         var start = new ProcessStartInfo("dotnet")
         {
-            WorkingDirectory = RepositoryRoot(),
+            WorkingDirectory = _workingDirectory ?? RepositoryRoot(),
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { ServerAssembly(), "--urls", BaseAddress, "--DataDir", DataDir, "--App:Key", Key, "--App:Secret", Secret })
+        foreach (var arg in (string[])[ServerAssembly(), "--urls", BaseAddress, "--DataDir", DataDir, "--App:Key", Key, "--App:Secret", Secret, .. _extraArgs])
             start.ArgumentList.Add(arg);
         _process = Process.Start(start) ?? throw new InvalidOperationException("The server did not start.");
         _process.OutputDataReceived += (_, e) => Append(e.Data);
@@ -51,7 +68,8 @@ public sealed class ServerProcess : IAsyncLifetime
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
 
-        Http = new HttpClient { BaseAddress = new Uri(BaseAddress), Timeout = TimeSpan.FromSeconds(20) };
+        Http = _certificate is null ? new HttpClient { BaseAddress = new Uri(BaseAddress) } : TestCertificate.ClientTrusting(_certificate, BaseAddress);
+        Http.Timeout = TimeSpan.FromSeconds(20);
         Client = new HandClient(Http, Key, Secret);
         await WaitUntilAnsweringAsync();
     }
