@@ -25,8 +25,8 @@ public sealed class ServerProcess : IAsyncLifetime
     {
     }
 
-    /// <summary>Over HTTPS, trusting only the given certificate, started in a working directory with further settings.</summary>
-    public ServerProcess(X509Certificate2 certificate, string workingDirectory, params string[] extraArgs)
+    /// <summary>Not a fixture (a fixture has one public constructor): over HTTPS, trusting only the given certificate, started in a working directory with further settings.</summary>
+    internal ServerProcess(X509Certificate2 certificate, string workingDirectory, params string[] extraArgs)
     {
         _certificate = certificate;
         _workingDirectory = workingDirectory;
