@@ -74,6 +74,8 @@ public class SceneLoadTests : IDisposable
         old.Record(_j, "old");
         _j.Take();
         var load = Stage.LoadSceneAsync("Main");
+        Assert.Equal(0f, load.Progress);
+        Assert.False(load.IsDone);
         var completions = 0;
         load.Completed += _ => completions++;
         var seen = new List<float>();
