@@ -180,6 +180,35 @@ public abstract class ProtocolScenarios(ServerFixture fixture)
     }
 
     [SkippableFact]
+    public async Task ReplayedInvitationsAndCountersGetTheFirstReplyAndApplyOnce()
+    {
+        var client = Server.Client;
+        var (inviter, invitee) = (await client.RegisterAsync(), await client.RegisterAsync());
+        var code = (await Server.PlayerAsync(inviter)).InviteCode;
+        var ad = (await client.PostAsync<ReqMutualPush>(WirePaths.MutualPush, invitee, new RequestFields().Add("position", "main_banner"))).data.list![0].ads![0];
+        var app = await Server.AppAsync();
+        async Task<long> ShowsAsync() => (await Server.Services.CrossPromotion.StatsAsync(app.Id)).Where(s => s.AdId == ad.id).Sum(s => s.Shows);
+        var showsBefore = await ShowsAsync();
+
+        var requests = new (string Path, RequestFields Fields)[]
+        {
+            (WirePaths.Invite, new RequestFields().Add("fromInviteCode", code)),
+            (WirePaths.SourceChannelsCount, new RequestFields().Add("uniqueKey", "utm_source=replay-" + Guid.NewGuid().ToString("N"))),
+            (WirePaths.MutualPushCount, new RequestFields().Add("mp_id", ad.id).Add("type", "show").Add("num", 3)),
+        };
+        foreach (var (path, fields) in requests)
+        {
+            var body = RequestBuilder.ToJson(client.Build(invitee, fields));
+            var first = await client.PostTextAsync(path, body);
+            Assert.True(Parse<ReqSync>(first).code == ReqCode.Success, $"{path}: {first}");
+            var again = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => client.PostTextAsync(path, body)));
+            Assert.All(again, reply => Assert.Equal(first, reply));
+        }
+        Assert.Equal((app.InviteReward, 1L), (Amounts.ToMicros(await client.QueryAsync(inviter, Keys.Invite)), (await Server.PlayerAsync(inviter)).InviteCount));
+        Assert.Equal(showsBefore + 3, await ShowsAsync());
+    }
+
+    [SkippableFact]
     public async Task ReplayedRefusalStaysRefusedAfterTheBalanceChanged()
     {
         var client = Server.Client;
