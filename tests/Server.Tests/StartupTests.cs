@@ -51,7 +51,7 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public async Task EmbeddedServerListensOnLoopbackWithItsOwnCredentials()
+    public async Task EmbeddedServerListensOnLoopbackWithItsOwnCredentialsAndAWriteAheadLoggedDatabase()
     {
         await using var server = await EmbeddedServer.StartAsync(_dir);
         Assert.Matches(@"^http://127\.0\.0\.1:\d+$", server.BaseAddress);
@@ -59,7 +59,11 @@ public sealed class StartupTests : IDisposable
         var client = new WireClient(http, server.AppKey, server.AppSecret);
         var user = await client.RegisterAsync();
         Assert.Equal(ReqCode.Success, (await client.PostAsync<ReqLogin>(WirePaths.Login, user)).code);
-        Assert.True(File.Exists(Path.Combine(_dir, "taptree.db")));
+        await using var file = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_dir, "taptree.db")};Mode=ReadOnly;Pooling=False");
+        await file.OpenAsync();
+        await using var mode = file.CreateCommand();
+        mode.CommandText = "PRAGMA journal_mode";
+        Assert.Equal("wal", (string?)await mode.ExecuteScalarAsync());
     }
 
     [Fact]
