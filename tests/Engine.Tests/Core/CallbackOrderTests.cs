@@ -1,3 +1,4 @@
+using System.Collections;
 using TapTree.Engine.Core;
 using TapTree.Engine.Hosting;
 using TapTree.Engine.Platform;
@@ -63,6 +64,35 @@ public class CallbackOrderTests : IDisposable
         Stage.Time.Scale = 0;
         Frame(0.05f);
         Assert.Equal(new[] { "A.frame", "A.after" }, _j.Take());
+    }
+
+    [Fact]
+    public void AFrameRunsHooksThenRoutinesThenSystemsThenPostedWorkThenAfterHooks()
+    {
+        var a = new SceneObject("A", Stage).Record(_j, "A");
+        Stage.AddSystem(new JournalSystem(_j, "system1"));
+        Stage.AddSystem(new JournalSystem(_j, "system2"));
+        Frame();
+        a.StartRoutine(Steps());
+        Frame();
+        _j.Take();
+        a.WhenFrame = _ => SynchronizationContext.Current!.Post(_ => _j.Add("posted"), null);
+        Frame();
+        Assert.Equal(new[] { "A.frame", "routine", "system1", "system2", "posted", "A.after" }, _j.Take());
+
+        IEnumerator Steps()
+        {
+            while (true)
+            {
+                _j.Add("routine");
+                yield return null;
+            }
+        }
+    }
+
+    private sealed class JournalSystem(Journal journal, string label) : IStageSystem
+    {
+        public void Update(Stage stage) => journal.Add(label);
     }
 
     [Fact]
