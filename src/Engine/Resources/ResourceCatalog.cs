@@ -88,6 +88,12 @@ public sealed class ResourceCatalog
     private IEnumerable<string> FilePaths<T>(string folder)
     {
         if (Root == null || !_fileLoaders.TryGetValue(typeof(T), out var loader)) yield break;
+        // Only folders inside the resource folder are listed, never the disk around it.
+        if (folder.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(folder))
+        {
+            Log.Warning($"Resource folder refused: {folder}");
+            yield break;
+        }
         var dir = Path.Combine(Root, folder);
         if (!Directory.Exists(dir)) yield break;
         foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))

@@ -115,6 +115,18 @@ public sealed class ResourceCatalogTests : IDisposable
         Assert.Empty(_catalog.LoadAll<TextAsset>("Videos"));
     }
 
+    [Theory]
+    [InlineData("..")]
+    [InlineData("Langs/../..")]
+    [InlineData("<absolute>")]
+    public void LoadAllListsNothingOutsideTheResourceFolder(string folder)
+    {
+        WriteFile("Langs/Chinese.txt", "zh");
+        File.WriteAllText(Path.Combine(_outer, "outside.txt"), "secret");
+        Assert.Empty(_catalog.LoadAll<TextAsset>(folder == "<absolute>" ? _outer : folder));
+        Assert.Contains(_log, l => l.Level == LogLevel.Warning && l.Text.Contains("folder refused", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void CustomFileLoadersServeOtherTypes()
     {
