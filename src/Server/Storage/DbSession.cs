@@ -133,7 +133,9 @@ public sealed class DbSession
         foreach (var (name, value) in args)
         {
             var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
+            // Named as in the SQL text: Microsoft.Data.Sqlite otherwise tries each prefix in turn,
+            // a search through the statement's parameters per prefix and per request.
+            parameter.ParameterName = "@" + name;
             parameter.Value = value ?? DBNull.Value;
             command.Parameters.Add(parameter);
         }
