@@ -128,8 +128,14 @@ static async Task<string> CreateDatabaseAsync(string admin, string name)
     // Below PostgreSQL's default limit of 100 connections, beside the tool's own admin connection.
     var builder = new NpgsqlConnectionStringBuilder(admin) { Database = name };
     if (!admin.Contains("Pool Size", StringComparison.OrdinalIgnoreCase)) builder.MaxPoolSize = 64;
+    // On loopback, TLS (Npgsql prefers it when the server offers it) would measure the cipher, not the server.
+    if (IsLoopback(builder.Host) && !admin.Contains("SSL Mode", StringComparison.OrdinalIgnoreCase) && !admin.Contains("SslMode", StringComparison.OrdinalIgnoreCase))
+        builder.SslMode = SslMode.Disable;
     return builder.ConnectionString;
 }
+
+static bool IsLoopback(string? host) =>
+    host is "localhost" || (System.Net.IPAddress.TryParse(host, out var address) && System.Net.IPAddress.IsLoopback(address));
 
 static async Task DropDatabaseAsync(string admin, string name)
 {
