@@ -20,8 +20,10 @@ internal sealed class SqliteSession : IDisposable
         var connection = new SqliteConnection(connectionString);
         connection.Open();
         using var pragmas = connection.CreateCommand();
-        // Checkpoints run beside the writer (see Database), never inside a commit.
-        pragmas.CommandText = "PRAGMA busy_timeout=10000; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=67108864; PRAGMA cache_size=-16384;";
+        // Checkpoints run beside the writer (see Database), never inside a commit. A synced log on every
+        // commit: an accepted change to the ledger must survive a power failure too (group commit keeps
+        // that to one flush per batch).
+        pragmas.CommandText = "PRAGMA busy_timeout=10000; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=67108864; PRAGMA cache_size=-16384;";
         pragmas.ExecuteNonQuery();
         return new SqliteSession(connection);
     }
