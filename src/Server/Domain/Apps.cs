@@ -17,7 +17,7 @@ public sealed class Apps(Database database, TimeProvider clock)
         "invite_data_key, ads_config, requests_per_second, max_change, daily_key_cap, daily_source_cap, daily_withdraws, created_at, updated_at";
 
     private static readonly TimeSpan CacheFor = TimeSpan.FromSeconds(1);
-    private readonly ConcurrentDictionary<string, (AppInfo? App, DateTimeOffset Until)> _byKey = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, (AppInfo App, DateTimeOffset Until)> _byKey = new(StringComparer.Ordinal);
 
     /// <summary>The app with this key, or null.</summary>
     public async Task<AppInfo?> FindByKeyAsync(string key)
@@ -25,7 +25,9 @@ public sealed class Apps(Database database, TimeProvider clock)
         var now = clock.GetUtcNow();
         if (_byKey.TryGetValue(key, out var cached) && cached.Until > now) return cached.App;
         var app = await database.ReadAsync(s => LoadAsync(s, "app_key = @k", ("k", key)));
-        _byKey[key] = (app, now + CacheFor);
+        // Only real apps are kept: caching misses would let random keys grow the cache without bound.
+        if (app != null) _byKey[key] = (app, now + CacheFor);
+        else _byKey.TryRemove(key, out _);
         return app;
     }
 
