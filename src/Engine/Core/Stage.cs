@@ -312,16 +312,19 @@ public sealed partial class Stage
         }
     }
 
-    /// <summary>Runs every live feature's quitting hook once.</summary>
-    public void NotifyQuitting()
+    /// <summary>Runs every live feature's quitting hook once; how many features were told (0 on a repeat).</summary>
+    public int NotifyQuitting()
     {
-        if (_quitting) return;
+        if (_quitting) return 0;
         _quitting = true;
+        var told = 0;
         foreach (var f in _live.ToArray())
         {
             if (f.IsDestroyed || !f.Created) continue;
             Guard(f, "quitting", static x => x.OnAppQuitting());
+            told++;
         }
+        return told;
     }
 
     // ---- drawing ----

@@ -128,7 +128,8 @@ public sealed class Host : IDisposable
             else Log.Warning($"No screenshot: this host draws nothing ({ScreenshotPath})");
             ScreenshotPath = null;
         }
-        Stage.NotifyQuitting();
+        var told = Stage.NotifyQuitting();
+        Log.Info($"Quitting hooks ran for {told} features");
         Preferences.Shared.Save();
     }
 
