@@ -90,7 +90,7 @@ public sealed class Label : UiElement, IDrawable, ITintable
         {
             var line = layout.Lines[i];
             var origin = layout.LineOrigin(i, box, Align, VerticalAlign);
-            var spare = (line.Height - r.MeasureText("", line.MaxSize).Y) / 2;
+            var spare = (line.Height - line.TextHeight) / 2;
             foreach (var run in line.Runs)
             {
                 // Smaller runs sit on the line's baseline rather than its top.

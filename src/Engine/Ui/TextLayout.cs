@@ -23,6 +23,9 @@ public sealed class TextLayout
         public float Width;
         public float Height;
         public float MaxSize;
+
+        /// <summary>Height of one line of text at <see cref="MaxSize"/>, before line spacing.</summary>
+        public float TextHeight;
     }
 
     public List<Line> Lines { get; } = new();
@@ -66,7 +69,8 @@ public sealed class TextLayout
         foreach (var line in Lines)
         {
             if (line.MaxSize <= 0) line.MaxSize = emptySize;
-            line.Height = measure.MeasureText("", line.MaxSize).Y * lineSpacing;
+            line.TextHeight = measure.MeasureText("", line.MaxSize).Y;
+            line.Height = line.TextHeight * lineSpacing;
             Width = Math.Max(Width, line.Width);
             Height += line.Height;
         }
