@@ -58,6 +58,15 @@ public static class Geometry
         }
     }
 
+    /// <summary>Writes a rect's four corners through a transform, clockwise on screen from top-left.</summary>
+    public static void Corners(RectF rect, in Matrix3x2 m, Span<Vector2> into)
+    {
+        into[0] = Vector2.Transform(rect.Position, m);
+        into[1] = Vector2.Transform(new Vector2(rect.Right, rect.Y), m);
+        into[2] = Vector2.Transform(new Vector2(rect.Right, rect.Bottom), m);
+        into[3] = Vector2.Transform(new Vector2(rect.X, rect.Bottom), m);
+    }
+
     /// <summary>An estimate of how many window pixels one unit of a transform covers.</summary>
     public static float ScaleOf(in Matrix3x2 m) => MathF.Sqrt(MathF.Abs(m.GetDeterminant()));
 }

@@ -100,12 +100,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private RectF WindowBounds(RectF rect)
     {
-        var a = Vector2.Transform(rect.Position, _current);
-        var b = Vector2.Transform(new Vector2(rect.Right, rect.Y), _current);
-        var c = Vector2.Transform(new Vector2(rect.Right, rect.Bottom), _current);
-        var d = Vector2.Transform(new Vector2(rect.X, rect.Bottom), _current);
-        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
-        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        Span<Vector2> p = stackalloc Vector2[4];
+        Geometry.Corners(rect, _current, p);
+        var min = Vector2.Min(Vector2.Min(p[0], p[1]), Vector2.Min(p[2], p[3]));
+        var max = Vector2.Max(Vector2.Max(p[0], p[1]), Vector2.Max(p[2], p[3]));
         return new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
 

@@ -90,15 +90,7 @@ public sealed class UiRect : Feature
     }
 
     /// <summary>The rect's four corners in world (reference) space, clockwise from top-left.</summary>
-    public void GetWorldCorners(Span<Vector2> into)
-    {
-        var r = Rect;
-        var m = Owner.WorldMatrix;
-        into[0] = Vector2.Transform(r.Position, m);
-        into[1] = Vector2.Transform(new Vector2(r.Right, r.Y), m);
-        into[2] = Vector2.Transform(new Vector2(r.Right, r.Bottom), m);
-        into[3] = Vector2.Transform(new Vector2(r.X, r.Bottom), m);
-    }
+    public void GetWorldCorners(Span<Vector2> into) => Geometry.Corners(Rect, Owner.WorldMatrix, into);
 
     /// <summary>Whether a world point falls inside the rect; never for a rect squashed to nothing (scale 0).</summary>
     public bool ContainsWorld(Vector2 world) =>
