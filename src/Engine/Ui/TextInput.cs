@@ -236,7 +236,9 @@ public sealed class TextInput : UiElement, IDrawable, ISelectable, IKeyboardHand
         var showing = _text.Length > 0 ? DisplayText : Placeholder;
         var size = r.MeasureText(showing, FontSize, Style);
         var caretX = r.MeasureText(DisplayText.AsSpan(0, _caret), FontSize, Style).X;
-        KeepCaretVisible(caretX, r.MeasureText(DisplayText, FontSize, Style).X, inner.Width);
+        // With text showing, the shown text is the display text: its width is already known.
+        var textWidth = _text.Length > 0 ? size.X : r.MeasureText(DisplayText, FontSize, Style).X;
+        KeepCaretVisible(caretX, textWidth, inner.Width);
         var alignShift = _text.Length == 0 || size.X <= inner.Width ? Align switch
         {
             TextAlign.Center => (inner.Width - size.X) / 2,
