@@ -178,20 +178,27 @@ public sealed class UiSystem : IStageSystem
 
     private void Hold(PointerEvent e)
     {
-        if (!_dragging && _drag != null && Alive(_drag) && Vector2.Distance(e.Position, e.PressPosition) >= DragThreshold)
-        {
-            _dragging = true;
-            e.IsDragging = true;
-            Guard(() => _drag.OnBeginDrag(e));
-            // A drag takes the press over: a button under it lets go and will not click.
-            if (_up != null && !ReferenceEquals(_up, _drag) && Alive(_up))
-            {
-                _upSent = true;
-                Guard(() => _up.OnPointerUp(e));
-            }
-        }
-        else if (_dragging && e.Delta != Vector2.Zero && _drag != null && Alive(_drag)) Guard(() => _drag.OnDrag(e));
+        if (!_dragging && _drag != null && Alive(_drag) && Vector2.Distance(e.Position, e.PressPosition) >= DragThreshold) BeginDrag(e);
+        else if (_dragging && e.Delta != Vector2.Zero && _drag != null && Alive(_drag)) Drag(_drag, e);
     }
+
+    // Hold runs every frame the pointer is down, so the calls that capture live out here.
+    private void BeginDrag(PointerEvent e)
+    {
+        var drag = _drag!;
+        _dragging = true;
+        e.IsDragging = true;
+        Guard(() => drag.OnBeginDrag(e));
+        // A drag takes the press over: a button under it lets go and will not click.
+        if (_up != null && !ReferenceEquals(_up, drag) && Alive(_up))
+        {
+            _upSent = true;
+            Guard(() => _up.OnPointerUp(e));
+        }
+    }
+
+    // Runs every frame of a drag: a static call over a tuple captures nothing, so nothing is allocated.
+    private static void Drag(IDragHandler drag, PointerEvent e) => Guard((drag, e), static s => s.drag.OnDrag(s.e));
 
     private void Release(PointerEvent e)
     {
@@ -231,11 +238,13 @@ public sealed class UiSystem : IStageSystem
 
     private static bool Alive(object handler) => handler is not Feature f || f.IsActive;
 
-    private static void Guard(Action call)
+    private static void Guard(Action call) => Guard(call, static c => c());
+
+    private static void Guard<T>(T state, Action<T> call)
     {
         try
         {
-            call();
+            call(state);
         }
         catch (Exception e)
         {
