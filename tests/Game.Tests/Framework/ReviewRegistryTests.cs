@@ -52,27 +52,6 @@ public sealed class TreeFxView : JournalView
     private void ShowMoneyRainEffect() => Effects++;
 }
 
-public sealed class CounterModel : IModel
-{
-    public static int Constructed;
-    private int _count;
-
-    public CounterModel() => Constructed++;
-
-    public int Count
-    {
-        get => _count;
-        set
-        {
-            var old = _count;
-            _count = value;
-            Emit(nameof(Count), old, value);
-        }
-    }
-
-    public void SetSame(object value) => Emit("Same", value, value);
-}
-
 [Collection(LoomCollection.Name)]
 public sealed class ReviewRegistryTests : IDisposable
 {
@@ -199,8 +178,8 @@ public sealed class ReviewRegistryTests : IDisposable
         });
 
         // The very same object on both sides is no change.
-        model.SetSame("x");
-        model.SetSame(null!);
+        model.Announce("x", "x");
+        model.Announce(null, null);
         Assert.Equal(2, seen.Count);
     }
 }
