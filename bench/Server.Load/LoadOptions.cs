@@ -3,7 +3,7 @@ using System.Globalization;
 namespace TapTree.Server.Load;
 
 /// <summary>Command line of the load tool; every figure is bounded so a run always ends.</summary>
-internal sealed record LoadOptions(int Clients, int Seconds, int Warmup, string[] Providers, string? Postgres)
+internal sealed record LoadOptions(int Clients, int Seconds, int Warmup, string[] Providers, string? Postgres, string[] Phases)
 {
     public const int MaxClients = 1024;
     public const int MaxSeconds = 60;
@@ -19,7 +19,10 @@ internal sealed record LoadOptions(int Clients, int Seconds, int Warmup, string[
             "both" => new[] { "sqlite", "postgres" },
             var one => [one],
         };
+        // The baseline always runs: every other phase is reported as a share of it.
+        var phases = (values.GetValueOrDefault("phases") ?? "query,change").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (phases.Except(["query", "change"]).FirstOrDefault() is { } unknown) throw new ArgumentException($"Unknown phase {unknown}; the phases are query and change.");
         return new LoadOptions(Int("clients", 256, MaxClients), Int("seconds", 10, MaxSeconds), Int("warmup", 2, MaxSeconds), providers,
-            values.GetValueOrDefault("pg") ?? Environment.GetEnvironmentVariable("TAPTREE_TEST_PG"));
+            values.GetValueOrDefault("pg") ?? Environment.GetEnvironmentVariable("TAPTREE_TEST_PG"), phases);
     }
 }

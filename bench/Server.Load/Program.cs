@@ -55,12 +55,16 @@ static async Task RunProviderAsync(string provider, LoadOptions options)
         await PhaseAsync("warm-up", options with { Seconds = options.Warmup }, http, (_, _) => new HttpRequestMessage(HttpMethod.Get, "/health"), null);
         var baseline = await PhaseAsync("baseline", options, http, (_, _) => new HttpRequestMessage(HttpMethod.Get, "/health"), null);
         Print(provider, baseline, baseline);
-        var query = await PhaseAsync("query", options, http, (client, _) =>
+        if (options.Phases.Contains("query"))
         {
-            var fields = RequestBuilder.Build(WireClock.GetTimestamp(), key, secret, "1.0.0", users[client], new RequestFields().Add("dataKey", "treePayPal"));
-            return new HttpRequestMessage(HttpMethod.Get, WirePaths.DataQuery + "?" + RequestBuilder.ToQuery(fields));
-        }, "\"code\":0,");
-        Print(provider, query, baseline);
+            var query = await PhaseAsync("query", options, http, (client, _) =>
+            {
+                var fields = RequestBuilder.Build(WireClock.GetTimestamp(), key, secret, "1.0.0", users[client], new RequestFields().Add("dataKey", "treePayPal"));
+                return new HttpRequestMessage(HttpMethod.Get, WirePaths.DataQuery + "?" + RequestBuilder.ToQuery(fields));
+            }, "\"code\":0,");
+            Print(provider, query, baseline);
+        }
+        if (!options.Phases.Contains("change")) return;
         var change = await PhaseAsync("change", options, http, (client, sequence) =>
         {
             // Like the game: a few source tags per player, amounts of cents. The amount varies so that
