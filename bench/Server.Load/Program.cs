@@ -16,6 +16,8 @@ using TapTree.Wire;
 // measures the unsigned static health reply (the baseline), then data/query and data/change, each
 // for a fixed time after a warm-up, and prints throughput and p50/p99 latency.
 var options = LoadOptions.Parse(args);
+// One load run at a time on this machine: two at once would each measure the other.
+using var machineLock = await AcquireMachineLockAsync();
 Console.WriteLine($"TapTree load: {options.Clients} clients, {options.Warmup} s warm-up and {options.Seconds} s per phase, {Environment.ProcessorCount} cores");
 Console.WriteLine("provider  phase     requests  per second   p50 ms   p99 ms  failures  share of baseline");
 foreach (var provider in options.Providers)
@@ -148,4 +150,21 @@ static async Task DropDatabaseAsync(string admin, string name)
     await connection.OpenAsync();
     await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS \"{name}\" WITH (FORCE)", connection);
     await drop.ExecuteNonQueryAsync();
+}
+
+static async Task<FileStream> AcquireMachineLockAsync()
+{
+    var path = Path.Combine(Path.GetTempPath(), "taptree-load.lock");
+    for (var waited = false; ; waited = true)
+    {
+        try
+        {
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException)
+        {
+            if (!waited) Console.WriteLine("Waiting for another load run on this machine to finish...");
+            await Task.Delay(500);
+        }
+    }
 }
