@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 
 namespace TapTree.Wire;
 
@@ -45,6 +46,9 @@ public sealed class RequestFields : IEnumerable<KeyValuePair<string, FieldValue>
     public string? this[string key] => TryGet(key, out var value) ? value.Text : null;
 
     public IEnumerator<KeyValuePair<string, FieldValue>> GetEnumerator() => _entries.GetEnumerator();
+
+    /// <summary>The fields in order, without copying (for signing).</summary>
+    internal ReadOnlySpan<KeyValuePair<string, FieldValue>> Entries => CollectionsMarshal.AsSpan(_entries);
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 

@@ -39,6 +39,12 @@ public class SignerTests
             "appKey=key1&countryId=12&email=&phone=555-0100&productId=7&timestamp=1700000000&userId=u42&version=1.0.31700000000",
             "18e776566538fded87e8c97fc66a20433f753292"
         },
+        {
+            // a long non-ASCII value, and an upper-case key that sorts before every lower-case one
+            Base("u42").Add("long", new string('é', 90)).Add("Zeta", "a b"),
+            "Zeta=a+b&appKey=key1&long=" + string.Concat(Enumerable.Repeat("%c3%a9", 90)) + "&timestamp=1700000000&userId=u42&version=1.0.31700000000",
+            "40445e01c9672aa37f4721ac6852af74e1cf86f5"
+        },
     };
 
     [Theory]
