@@ -10,6 +10,22 @@ public sealed class Accounts(Database database)
         "id, app_id, user_id, device_id, invite_code, from_invite_code, inviter_id, invite_count, invite_reward, " +
         "in_black_list, is_block, is_warn, is_close_global_draw, source_channel, created_at, updated_at, last_login_at";
 
+    private static readonly string Joined = string.Join(", ", Columns.Split(", ").Select(c => "p." + c));
+    private static readonly string FindSql = $"SELECT {Columns} FROM players WHERE user_id = @u AND app_id = @a";
+    private static readonly string FindWithBalanceSql =
+        $"SELECT {Joined}, b.amount FROM players p LEFT JOIN balances b ON b.player_id = p.id AND b.data_key = @k WHERE p.user_id = @u AND p.app_id = @a";
+    private static readonly string FindManySql =
+        $"SELECT q.n, {Joined}, b.amount FROM unnest(@a::bigint[], @u::text[], @k::text[]) WITH ORDINALITY AS q (app_id, user_id, data_key, n) " +
+        "JOIN players p ON p.user_id = q.user_id AND p.app_id = q.app_id LEFT JOIN balances b ON b.player_id = p.id AND b.data_key = q.data_key";
+
+    private const int ColumnCount = 17;
+    private const int BatchesInFlight = 4;
+    private const int MaxBatch = 256;
+
+    private readonly ReadBatcher<Lookup, (PlayerInfo Player, long Balance)?>? _batched = database.Provider == StorageProvider.Postgres
+        ? new(lookups => FindManyAsync(database, lookups), BatchesInFlight, MaxBatch)
+        : null;
+
     /// <summary>
     /// Registers a player. Without a device id every call makes a new player; with one, the player of
     /// that device is returned if there is one (also when two registrations race).
@@ -32,18 +48,37 @@ public sealed class Accounts(Database database)
         database.ReadAsync(s => s.QuerySingleAsync($"SELECT {Columns} FROM players WHERE id = @id", Read, ("id", playerId)));
 
     /// <summary>The player of an app by the id the client sends, or null.</summary>
-    public Task<PlayerInfo?> FindAsync(long appId, string userId) =>
-        database.ReadAsync(s => s.QuerySingleAsync($"SELECT {Columns} FROM players WHERE user_id = @u AND app_id = @a", Read, ("u", userId), ("a", appId)));
+    public async Task<PlayerInfo?> FindAsync(long appId, string userId)
+    {
+        if (_batched is not null) return (await _batched.ReadAsync(new Lookup(appId, userId, "")))?.Player;
+        return await database.ReadAsync(s => s.QuerySingleAsync(FindSql, Read, ("u", userId), ("a", appId)));
+    }
 
     /// <summary>The player and one of its balances (0 when never changed) in a single read, or null.</summary>
     public async Task<(PlayerInfo Player, long Balance)?> FindWithBalanceAsync(long appId, string userId, string dataKey)
     {
-        var columns = string.Join(", ", Columns.Split(", ").Select(c => "p." + c));
-        var found = await database.ReadAsync(s => s.QueryAsync(
-            $"SELECT {columns}, b.amount FROM players p LEFT JOIN balances b ON b.player_id = p.id AND b.data_key = @k " +
-            "WHERE p.user_id = @u AND p.app_id = @a",
-            r => (Player: Read(r), Balance: r.LongOrNull(17) ?? 0), ("k", dataKey), ("u", userId), ("a", appId)));
+        if (_batched is not null) return await _batched.ReadAsync(new Lookup(appId, userId, dataKey));
+        var found = await database.ReadAsync(s => s.QueryAsync(FindWithBalanceSql,
+            r => (Player: Read(r), Balance: r.IsDBNull(ColumnCount) ? 0 : r.GetInt64(ColumnCount)), ("k", dataKey), ("u", userId), ("a", appId)));
         return found.Count == 0 ? null : found[0];
+    }
+
+    // On PostgreSQL every lookup is a round trip and a pooled connection, so concurrent lookups share
+    // one statement; the arrays keep its text the same whatever the batch's size. A lookup without a
+    // data key asks for the key "", which no balance has.
+    private static async Task<(PlayerInfo Player, long Balance)?[]> FindManyAsync(Database database, IReadOnlyList<Lookup> lookups)
+    {
+        var apps = new long[lookups.Count];
+        var users = new string[lookups.Count];
+        var keys = new string[lookups.Count];
+        for (var i = 0; i < lookups.Count; i++) (apps[i], users[i], keys[i]) = lookups[i];
+        var found = new (PlayerInfo Player, long Balance)?[lookups.Count];
+        await database.ReadAsync(s => s.QueryAsync(FindManySql, r =>
+        {
+            found[r.GetInt64(0) - 1] = (ReadAt(r, 1), r.IsDBNull(ColumnCount + 1) ? 0 : r.GetInt64(ColumnCount + 1));
+            return true;
+        }, ("a", apps), ("u", users), ("k", keys)));
+        return found;
     }
 
     public Task<PlayerInfo?> FindByDeviceAsync(long appId, string deviceId) =>
@@ -97,9 +132,22 @@ public sealed class Accounts(Database database)
             ("take", (long)Math.Clamp(take, 1, 500)), ("skip", (long)Math.Max(0, skip))));
     }
 
-    internal static PlayerInfo Read(DbDataReader r) => new(
-        r.Long(0), r.Long(1), r.GetString(2), r.TextOrNull(3), r.GetString(4), r.TextOrNull(5), r.LongOrNull(6), r.Long(7), r.Long(8),
-        new PlayerFlags(r.Flag(9), r.Flag(10), r.Flag(11), r.Flag(12)), r.TextOrNull(13), r.Long(14), r.Long(15), r.LongOrNull(16));
+    // Every column of players is BIGINT or TEXT on both databases, so they are read without conversion.
+    internal static PlayerInfo Read(DbDataReader r) => ReadAt(r, 0);
+
+    private static PlayerInfo ReadAt(DbDataReader r, int at)
+    {
+        long? LongOrNull(int i) => r.IsDBNull(at + i) ? null : r.GetInt64(at + i);
+        string? TextOrNull(int i) => r.IsDBNull(at + i) ? null : r.GetString(at + i);
+        bool Flag(int i) => r.GetInt64(at + i) != 0;
+        return new PlayerInfo(
+            r.GetInt64(at), r.GetInt64(at + 1), r.GetString(at + 2), TextOrNull(3), r.GetString(at + 4), TextOrNull(5), LongOrNull(6),
+            r.GetInt64(at + 7), r.GetInt64(at + 8), new PlayerFlags(Flag(9), Flag(10), Flag(11), Flag(12)), TextOrNull(13),
+            r.GetInt64(at + 14), r.GetInt64(at + 15), LongOrNull(16));
+    }
+
+    /// <summary>One player lookup of a batch: its app, its user id and the data key whose balance comes with it ("" for none).</summary>
+    private readonly record struct Lookup(long AppId, string UserId, string DataKey);
 
     private static long Bit(bool value) => value ? 1 : 0;
 }
