@@ -76,6 +76,68 @@ public sealed class TwoInstanceTests : IAsyncLifetime
         Assert.Contains(replies, r => r.code == ReqCode.RequestTooFast);
     }
 
+    [SkippableFact]
+    public async Task AReadRightAfterAChangeOnTheOtherInstanceSeesIt()
+    {
+        var user = await A.Client.RegisterAsync();
+        var expected = 0m;
+        // Ten rounds stay well within the players' default rate limit.
+        for (var i = 1; i <= 10; i++)
+        {
+            var (writer, reader) = i % 2 == 0 ? (A, B) : (B, A);
+            Assert.Equal(ReqCode.Success, (await writer.Client.ChangeAsync(user, Keys.Tree, 0.5f, "fresh" + i)).code);
+            expected += 0.5m;
+            Assert.Equal(expected, await reader.Client.QueryAsync(user, Keys.Tree));
+        }
+    }
+
+    [SkippableFact]
+    public async Task AppSettingsChangedThroughOneInstanceReachTheOtherWithinTwoSeconds()
+    {
+        var user = await A.Client.RegisterAsync();
+        Assert.Equal(ReqCode.Success, (await B.Client.PostAsync<ReqLogin>(WirePaths.Login, user)).code);
+        var version = "9." + Environment.TickCount64 % 1000;
+        await using (await A.WithSettingsAsync(new AppSettingsUpdate { ForceVersion = version }))
+        {
+            var seen = await WithinAsync(TimeSpan.FromSeconds(2.5), async () =>
+                (await B.Client.PostAsync<ReqLogin>(WirePaths.Login, user)).data.forceVersion == version);
+            Assert.True(seen, "B still reports the old forced version.");
+        }
+    }
+
+    [SkippableFact]
+    public async Task AnAppWhoseKeyIsReplacedStopsWorkingOnTheOtherInstance()
+    {
+        var user = await A.Client.RegisterAsync();
+        Assert.Equal(ReqCode.Success, (await B.Client.PostAsync<ReqLogin>(WirePaths.Login, user)).code);
+        var app = await A.AppAsync();
+        await A.Services.Apps.SetCredentialsAsync(app.Id, "replaced-" + Guid.NewGuid().ToString("N"), app.Secret);
+        try
+        {
+            var refused = await WithinAsync(TimeSpan.FromSeconds(2.5), async () =>
+                (await B.Client.PostAsync<ReqLogin>(WirePaths.Login, user)).code == ReqCode.SignError);
+            Assert.True(refused, "B still accepts the old key.");
+        }
+        finally
+        {
+            await A.Services.Apps.SetCredentialsAsync(app.Id, app.Key, app.Secret);
+        }
+        Assert.True(await WithinAsync(TimeSpan.FromSeconds(2.5), async () =>
+            (await B.Client.PostAsync<ReqLogin>(WirePaths.Login, user)).code == ReqCode.Success));
+    }
+
+    // Polls until the condition holds or the time is up; the cache's stated delay is what is checked.
+    private static async Task<bool> WithinAsync(TimeSpan limit, Func<Task<bool>> condition)
+    {
+        var until = DateTime.UtcNow + limit;
+        while (DateTime.UtcNow < until)
+        {
+            if (await condition()) return true;
+            await Task.Delay(50);
+        }
+        return false;
+    }
+
     public async Task DisposeAsync()
     {
         if (_a is not null) await _a.DisposeAsync();

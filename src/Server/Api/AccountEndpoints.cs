@@ -54,7 +54,7 @@ internal static class AccountEndpoints
     {
         var key = c.DataKey("dataKey");
         var balance = c.Balance is { } read && read.DataKey == key.Key ? read.Amount : await c.Services.Ledger.BalanceAsync(c.RequirePlayer().Id, key.Key);
-        return Replies.Ok(new QueryReply { value = Amounts.FromMicros(balance) });
+        return Replies.OkValue(Amounts.FromMicros(balance));
     }
 
     public static Task<string> SourceChannel(ApiContext c)

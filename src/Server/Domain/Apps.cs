@@ -8,7 +8,8 @@ namespace TapTree.Server.Domain;
 
 /// <summary>
 /// Apps and their settings. Lookups by key are cached for one second: settings changed through
-/// another instance take effect within that second, changes made here at once.
+/// another instance take effect within two seconds (one refresh per key runs at a time; requests that
+/// arrive meanwhile keep the value of the second before), changes made here at once.
 /// </summary>
 public sealed class Apps(Database database, TimeProvider clock)
 {
@@ -17,16 +18,40 @@ public sealed class Apps(Database database, TimeProvider clock)
         "invite_data_key, ads_config, requests_per_second, max_change, daily_key_cap, daily_source_cap, daily_withdraws, created_at, updated_at";
 
     private static readonly TimeSpan CacheFor = TimeSpan.FromSeconds(1);
-    private readonly ConcurrentDictionary<string, (AppInfo App, DateTimeOffset Until)> _byKey = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Cached> _byKey = new(StringComparer.Ordinal);
+    private int _generation;
 
     /// <summary>The app with this key, or null.</summary>
-    public async Task<AppInfo?> FindByKeyAsync(string key)
+    public async ValueTask<AppInfo?> FindByKeyAsync(string key)
     {
         var now = clock.GetUtcNow();
-        if (_byKey.TryGetValue(key, out var cached) && cached.Until > now) return cached.App;
-        var app = await database.ReadAsync(s => LoadAsync(s, "app_key = @k", ("k", key)));
+        if (_byKey.TryGetValue(key, out var cached))
+        {
+            if (cached.Until > now) return cached.App;
+            // Not every request at the expiry: one refreshes while the others answer with what is here,
+            // as long as it is no older than one more period.
+            if (Interlocked.Exchange(ref cached.Refreshing, 1) == 1 && cached.Until + CacheFor > now) return cached.App;
+        }
+        return await LoadByKeyAsync(key, now, cached);
+    }
+
+    private async Task<AppInfo?> LoadByKeyAsync(string key, DateTimeOffset now, Cached? replaced)
+    {
+        var generation = Volatile.Read(ref _generation);
+        AppInfo? app;
+        try
+        {
+            app = await database.ReadAsync(s => LoadAsync(s, "app_key = @k", ("k", key)));
+        }
+        catch
+        {
+            if (replaced is not null) Volatile.Write(ref replaced.Refreshing, 0);
+            throw;
+        }
+        // A change made here meanwhile cleared the cache: what was read may predate it, so it is not kept.
+        if (generation != Volatile.Read(ref _generation)) return app;
         // Only real apps are kept: caching misses would let random keys grow the cache without bound.
-        if (app != null) _byKey[key] = (app, now + CacheFor);
+        if (app != null) _byKey[key] = new Cached(app, now + CacheFor);
         else _byKey.TryRemove(key, out _);
         return app;
     }
@@ -72,7 +97,7 @@ public sealed class Apps(Database database, TimeProvider clock)
         sets.Add("updated_at = @t");
         var changed = await database.WriteAsync(s => s.ExecuteAsync($"UPDATE apps SET {string.Join(", ", sets)} WHERE id = @id", [.. args]));
         if (changed == 0) throw new ArgumentException($"No app {id}.", nameof(id));
-        _byKey.Clear();
+        Forget();
         return (await GetAsync(id))!;
     }
 
@@ -82,7 +107,22 @@ public sealed class Apps(Database database, TimeProvider clock)
         if (string.IsNullOrWhiteSpace(key) || string.IsNullOrWhiteSpace(secret)) throw new ArgumentException("Key and secret must not be empty.");
         await database.WriteAsync(s => s.ExecuteAsync("UPDATE apps SET app_key = @k, app_secret = @s, updated_at = @t WHERE id = @id",
             ("k", key), ("s", secret), ("t", clock.Now()), ("id", id)));
+        Forget();
+    }
+
+    private void Forget()
+    {
+        Interlocked.Increment(ref _generation);
         _byKey.Clear();
+    }
+
+    private sealed class Cached(AppInfo app, DateTimeOffset until)
+    {
+        public AppInfo App { get; } = app;
+        public DateTimeOffset Until { get; } = until;
+
+        /// <summary>1 while one request refreshes this entry.</summary>
+        public int Refreshing;
     }
 
     internal static async Task<AppInfo?> LoadAsync(DbSession session, string where, params (string, object?)[] args)

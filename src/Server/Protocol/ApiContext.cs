@@ -7,19 +7,26 @@ using TapTree.Wire;
 namespace TapTree.Server.Protocol;
 
 /// <summary>One authenticated request: its app, its player (where the path needs one) and typed access to its fields.</summary>
-internal sealed record ApiContext
+internal sealed class ApiContext
 {
     public required ServerServices Services { get; init; }
     public required AppInfo App { get; init; }
-    public required PlayerInfo? Player { get; init; }
+    /// <summary>Set by the pipeline once the player is found.</summary>
+    public PlayerInfo? Player { get; set; }
     public required RequestFields Fields { get; init; }
     public required bool FromQuery { get; init; }
     public required string Path { get; init; }
     public required long Now { get; init; }
-    public required string PublicBase { get; init; }
+    public required HttpRequest Request { get; init; }
+
+    /// <summary>The configured public address, when there is one.</summary>
+    public required string? ConfiguredBase { get; init; }
+
+    /// <summary>The address clients reach this server at; made only for the replies that carry links.</summary>
+    public string PublicBase => field ??= ConfiguredBase ?? $"{Request.Scheme}://{Request.Host}";
 
     /// <summary>A balance read together with the player (see <see cref="ApiRoute.BalanceField"/>).</summary>
-    public (string DataKey, long Amount)? Balance { get; init; }
+    public (string DataKey, long Amount)? Balance { get; set; }
 
     public PlayerInfo RequirePlayer() => Player ?? throw new Refusal(ReqCode.NotLoggedIn);
 

@@ -35,11 +35,18 @@ internal sealed class ApiPipeline(ServerServices services, ServerSettings settin
         await WriteAsync(http, reply);
     }
 
+    // With its length given the reply goes out in one piece rather than chunked.
     public static Task WriteAsync(HttpContext http, string reply)
     {
-        http.Response.StatusCode = StatusCodes.Status200OK;
-        http.Response.ContentType = "application/json; charset=utf-8";
-        return http.Response.WriteAsync(reply, Encoding.UTF8);
+        var response = http.Response;
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentType = "application/json; charset=utf-8";
+        var length = Encoding.UTF8.GetByteCount(reply);
+        response.ContentLength = length;
+        var writer = response.BodyWriter;
+        Encoding.UTF8.GetBytes(reply, writer.GetSpan(length));
+        writer.Advance(length);
+        return writer.FlushAsync().AsTask();
     }
 
     private async Task<ApiContext> AuthenticateAsync(HttpContext http, ApiRoute route)
@@ -62,14 +69,15 @@ internal sealed class ApiPipeline(ServerServices services, ServerSettings settin
 
         var context = new ApiContext
         {
-            Services = services, App = app, Player = null, Fields = fields, FromQuery = fromQuery, Path = route.Path, Now = now,
-            PublicBase = settings.PublicBaseUrl ?? $"{http.Request.Scheme}://{http.Request.Host}",
+            Services = services, App = app, Fields = fields, FromQuery = fromQuery, Path = route.Path, Now = now,
+            Request = http.Request, ConfiguredBase = settings.PublicBaseUrl,
         };
         if (route.Access is not (Access.Player or Access.Login)) return context;
 
         var found = await FindPlayerAsync(context, route) ?? throw new Refusal(ReqCode.NotLoggedIn);
         if (!await rateLimiter.AllowAsync(found.Player.Id, now, app.Limits.RequestsPerSecond)) throw new Refusal(ReqCode.RequestTooFast);
-        return context with { Player = found.Player, Balance = found.Balance };
+        (context.Player, context.Balance) = found;
+        return context;
     }
 
     private async Task<(PlayerInfo Player, (string, long)? Balance)?> FindPlayerAsync(ApiContext context, ApiRoute route)

@@ -8,7 +8,9 @@ namespace TapTree.Server.Protocol;
 /// instances. An instance takes a small lease of the second's allowance at a time and spends it
 /// locally: the database hands out no more than the limit in all, so the sum over every instance
 /// never exceeds it, and a player sending many requests costs one write per lease rather than per
-/// request. A lease left unspent when its second ends is simply lost.
+/// request. A lease left unspent when its second ends is simply lost. A lease is sized to what the
+/// player spent here in the previous second and doubles within a second, between a small share and a
+/// sixteenth of the limit: a busy player costs about one write per second, and little is stranded.
 /// </summary>
 internal sealed class RateLimiter(Database database)
 {
@@ -34,7 +36,7 @@ internal sealed class RateLimiter(Database database)
 
     private async Task<bool> LeaseAsync(long playerId, long now, long limit, Lease lease)
     {
-        var size = LeaseSize(limit);
+        var size = lease.NextSize(now, LeaseSize(limit), Math.Max(LeaseSize(limit), limit / 16));
         var total = await database.WriteStatementAsync(s => s.ScalarAsync<long>(
             "INSERT INTO rate_counters (player_id, window_start, hits) VALUES (@p, @w, @n) ON CONFLICT (player_id) DO UPDATE SET " +
             "hits = CASE WHEN rate_counters.window_start >= excluded.window_start THEN rate_counters.hits + excluded.hits ELSE excluded.hits END, " +
@@ -43,7 +45,7 @@ internal sealed class RateLimiter(Database database)
             ("p", playerId), ("w", now), ("n", size)));
         var granted = Math.Clamp(limit - (total - size), 0, size);
         if (granted == 0) return false;
-        lease.Add(now, granted - 1);
+        lease.Add(now, size, granted);
         if (_leases.Count > 100_000) Prune(now);
         return true;
     }
@@ -61,6 +63,8 @@ internal sealed class RateLimiter(Database database)
     {
         private readonly Lock _gate = new();
         private long _tokens;
+        private long _spent;
+        private long _leased;
 
         public SemaphoreSlim Leasing { get; } = new(1, 1);
 
@@ -72,16 +76,30 @@ internal sealed class RateLimiter(Database database)
             {
                 if (Second != now || _tokens == 0) return false;
                 _tokens--;
+                _spent++;
                 return true;
             }
         }
 
-        public void Add(long now, long tokens)
+        /// <summary>Twice the last lease within a second; at a second's start, what the previous second spent.</summary>
+        public long NextSize(long now, long min, long max)
         {
             lock (_gate)
             {
-                if (Second != now) (Second, _tokens) = (now, 0);
-                _tokens += tokens;
+                var wanted = Second == now ? 2 * _leased : Second == now - 1 ? _spent : 0;
+                return Math.Clamp(wanted, min, max);
+            }
+        }
+
+        /// <summary>Adds a lease of <paramref name="size"/> asked, <paramref name="granted"/> given, one of them spent at once.</summary>
+        public void Add(long now, long size, long granted)
+        {
+            lock (_gate)
+            {
+                if (Second != now) (Second, _tokens, _spent) = (now, 0, 0);
+                _tokens += granted - 1;
+                _spent++;
+                _leased = size;
             }
         }
     }

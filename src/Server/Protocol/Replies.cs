@@ -1,3 +1,4 @@
+using System.Globalization;
 using TapTree.Server.Domain;
 using TapTree.Wire;
 
@@ -13,6 +14,9 @@ internal static class Replies
         var (zh, en) = Messages.For(ReqCode.Success, null, null);
         return Envelope.Write(new ReqContainer<T> { code = ReqCode.Success, msg = zh, msgEn = en, data = data });
     }
+
+    /// <summary>The data query's success: the balance as an exact decimal, written as the serializer writes it, without the serializer.</summary>
+    public static string OkValue(decimal value) => SuccessPrefix + "{\"value\":" + value.ToString(CultureInfo.InvariantCulture) + "}}";
 
     /// <summary>A success whose data is already JSON text.</summary>
     public static string OkJson(string dataJson) => SuccessPrefix + dataJson + "}";
