@@ -18,6 +18,8 @@ public sealed class ServerServices(Database database, TimeProvider clock)
     public Catalogue Catalogue { get; } = new(database);
     public CrossPromotion CrossPromotion { get; } = new(database);
     public Assets Assets { get; } = new(database);
+    internal Protocol.ChangeBatcher Changes { get; } = new(database);
+    internal Protocol.ReplayLog Replays => Changes.Replays;
 
     /// <summary>Now, in whole UTC seconds.</summary>
     public long Now() => Clock.Now();

@@ -62,7 +62,7 @@ internal sealed class ApiContext
 
     /// <summary>Runs a state change once per signature (see <see cref="ReplayGuard"/>); success answers <paramref name="successReply"/>.</summary>
     public Task<string> OnceAsync(string successReply, Func<DbSession, Task> work) =>
-        ReplayGuard.RunOnceAsync(Services.Database, App.Id, Path, Fields[Signer.SignKey]!, Now, successReply, work);
+        ReplayGuard.RunOnceAsync(this, successReply, work);
 
     public string Absolute(string stored) => Assets.Absolute(stored, PublicBase);
 
