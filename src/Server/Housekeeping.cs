@@ -29,14 +29,18 @@ internal sealed class Housekeeping(ServerServices services, ILogger<Housekeeping
         }
     }
 
-    internal static Task SweepAsync(ServerServices services)
+    internal static async Task SweepAsync(ServerServices services)
     {
         var now = services.Now();
-        return services.Database.WriteAsync(async s =>
+        await services.Database.WriteAsync(async s =>
         {
+            // A claim's request is refused by its time stamp from one window after that stamp on;
+            // its claim is kept two windows longer, for clocks of other instances that run behind.
+            await s.ExecuteAsync("DELETE FROM replay_claims WHERE stamp < @t", ("t", now - 3 * Protocol.ApiPipeline.WindowSeconds));
             await s.ExecuteAsync("DELETE FROM request_log WHERE created_at < @t", ("t", now - 3 * Protocol.ApiPipeline.WindowSeconds));
             await s.ExecuteAsync("DELETE FROM rate_counters WHERE window_start < @t", ("t", now - 60));
             await s.ExecuteAsync("DELETE FROM daily_totals WHERE day_number < @d", ("d", ServerTime.Day(now) - 7));
         });
+        await services.Replays.ForgetLegacyIfGoneAsync();
     }
 }

@@ -11,47 +11,24 @@ public sealed class StorageTests
     [InlineData(StorageProvider.Postgres)]
     public async Task FailedWritesRollBackAloneWhileTheOthersCommit(StorageProvider provider)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "taptree-storage-" + Guid.NewGuid().ToString("N"));
-        var pgName = TestDatabases.NewName();
-        string connection;
-        if (provider == StorageProvider.Postgres)
+        await using var scratch = await ScratchDatabase.CreateAsync(provider);
+        await using var database = Database.Open(provider, scratch.ConnectionString);
+        await database.WriteAsync(s => s.ExecuteAsync("CREATE TABLE t (n BIGINT NOT NULL PRIMARY KEY)"));
+        var writes = Enumerable.Range(0, 200).Select(n => database.WriteAsync(async s =>
         {
-            var reason = TestDatabases.PostgresUnavailableReason();
-            Skip.If(reason is not null, reason);
-            connection = await TestDatabases.CreatePostgresAsync(pgName);
+            await s.ExecuteAsync("INSERT INTO t (n) VALUES (@n)", ("n", (long)n));
+            await s.ExecuteAsync("INSERT INTO t (n) VALUES (@n)", ("n", 1000L + n));
+            if (n % 5 == 0) throw new InvalidOperationException("refused " + n);
+            return n;
+        })).ToList();
+        foreach (var (write, n) in writes.Select((w, i) => (w, i)))
+        {
+            if (n % 5 == 0) Assert.Equal("refused " + n, (await Assert.ThrowsAsync<InvalidOperationException>(() => write)).Message);
+            else Assert.Equal(n, await write);
         }
-        else
-        {
-            Directory.CreateDirectory(dir);
-            connection = $"Data Source={Path.Combine(dir, "t.db")}";
-        }
-        try
-        {
-            await using var database = Database.Open(provider, connection);
-            await database.WriteAsync(s => s.ExecuteAsync("CREATE TABLE t (n BIGINT NOT NULL PRIMARY KEY)"));
 
-            var writes = Enumerable.Range(0, 200).Select(n => database.WriteAsync(async s =>
-            {
-                await s.ExecuteAsync("INSERT INTO t (n) VALUES (@n)", ("n", (long)n));
-                await s.ExecuteAsync("INSERT INTO t (n) VALUES (@n)", ("n", 1000L + n));
-                if (n % 5 == 0) throw new InvalidOperationException("refused " + n);
-                return n;
-            })).ToList();
-            foreach (var (write, n) in writes.Select((w, i) => (w, i)))
-            {
-                if (n % 5 == 0) Assert.Equal("refused " + n, (await Assert.ThrowsAsync<InvalidOperationException>(() => write)).Message);
-                else Assert.Equal(n, await write);
-            }
-
-            var stored = await database.ReadAsync(s => s.QueryAsync("SELECT n FROM t ORDER BY n", r => r.Long(0)));
-            var expected = Enumerable.Range(0, 200).Where(n => n % 5 != 0).SelectMany(n => new[] { (long)n, 1000L + n }).Order();
-            Assert.Equal(expected, stored);
-        }
-        finally
-        {
-            if (provider == StorageProvider.Postgres) await TestDatabases.DropPostgresAsync(pgName);
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
-        }
+        var stored = await database.ReadAsync(s => s.QueryAsync("SELECT n FROM t ORDER BY n", r => r.Long(0)));
+        var expected = Enumerable.Range(0, 200).Where(n => n % 5 != 0).SelectMany(n => new[] { (long)n, 1000L + n }).Order();
+        Assert.Equal(expected, stored);
     }
 }

@@ -1,3 +1,4 @@
+using TapTree.Server.Storage;
 using TapTree.Server.Domain;
 using TapTree.Server.Tests.Support;
 using TapTree.Wire;
@@ -60,6 +61,28 @@ public sealed class TwoInstanceTests : IAsyncLifetime
         var expected = 20m + Enumerable.Range(0, 400).Where(i => replies[i].code == ReqCode.Success).Sum(i => i % 4 < 2 ? 2m : -5m);
         Assert.Equal(expected, await B.Client.QueryAsync(user, Keys.Tree));
         Assert.Equal(Amounts.ToMicros(expected), await A.Services.Ledger.LedgerSumAsync(player.Id, Keys.Tree));
+    }
+
+    [SkippableFact]
+    public async Task ConcurrentBatchesOfBothInstancesOnSharedPlayersNeverDeadlockOrOverdraw()
+    {
+        var users = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => A.Client.RegisterAsync()));
+        var players = await Task.WhenAll(users.Select(u => A.FundAsync(u, Keys.Tree, 10)));
+        await using var _ = await A.WithSettingsAsync(new AppSettingsUpdate { RequestsPerSecond = 1_000_000, DailyKeyCap = 1_000_000, DailySourceCap = 1_000_000 });
+        await Task.Delay(1100); // B reads app settings through a one-second cache
+
+        // Every batch of either instance holds changes of several of the same players, increases and decreases mixed.
+        var replies = await Task.WhenAll(Enumerable.Range(0, 600).Select(i =>
+            (i % 2 == 0 ? A : B).Client.ChangeAsync(users[i % users.Length], Keys.Tree, i % 3 == 0 ? 1f : -2f, "shared" + i)));
+        Assert.All(replies, r => Assert.Contains(r.code, new[] { ReqCode.Success, ReqCode.InsufficientBalance }));
+        foreach (var player in players)
+        {
+            var amounts = await A.Services.Database.ReadAsync(s => s.QueryAsync(
+                "SELECT amount FROM ledger WHERE player_id = @p AND data_key = @k ORDER BY id", r => r.Long(0), ("p", player.Id), ("k", Keys.Tree)));
+            Assert.Equal(amounts.Sum(), Amounts.ToMicros(await B.Client.QueryAsync(player.UserId, Keys.Tree)));
+            var running = 0L;
+            foreach (var amount in amounts) Assert.True((running += amount) >= 0, "The ledger's running sum went below zero.");
+        }
     }
 
     [SkippableFact]

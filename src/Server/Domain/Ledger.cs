@@ -16,23 +16,40 @@ public sealed class Ledger(Database database)
     /// </summary>
     public static async Task ChangeAsync(DbSession session, AppInfo app, PlayerInfo player, string dataKey, long amount, string source, long now)
     {
-        if (player.Flags.IsBlock) throw new Refusal(ReqCode.NoPermission);
+        if (RefusalBeforeReading(app, player, amount) is { } code) throw new Refusal(code);
         if (amount == 0) return;
         if (amount < 0)
         {
             await DebitAsync(session, player.Id, dataKey, -amount, source, now);
             return;
         }
-        if (player.Flags.IsCloseGlobalDraw || player.Flags.InBlackList) throw new Refusal(ReqCode.NoPermission);
-        if (amount > app.Limits.MaxChange || amount > app.Limits.DailyKeyCap || amount > app.Limits.DailySourceCap)
-            throw new Refusal(ReqCode.ExceedsDailyLimit);
-        // One round trip for the two daily totals, the balance and the entry. A total that would pass
-        // its cap is left alone, so fewer than four rows change, and the refusal undoes the rest.
-        var changed = await session.ExecuteAsync(DailyLimits.AddTwoSql + "; " + AddToBalanceSql + "; " + AppendSql,
-            ("p", player.Id), ("s1", "key:" + dataKey), ("s2", "source:" + dataKey + ":" + source), ("d", ServerTime.Day(now)),
+        // One round trip for the balance, the two daily totals and the entry (in the order every
+        // change takes its rows). A total that would pass its cap is left alone, so fewer than four
+        // rows change, and the refusal undoes the rest.
+        var changed = await session.ExecuteAsync(AddToBalanceSql + "; " + DailyLimits.AddTwoSql + "; " + AppendSql,
+            ("p", player.Id), ("s1", KeyScope(dataKey)), ("s2", SourceScope(dataKey, source)), ("d", ServerTime.Day(now)),
             ("a", amount), ("c1", app.Limits.DailyKeyCap), ("c2", app.Limits.DailySourceCap), ("k", dataKey), ("s", source), ("t", now));
         if (changed != 4) throw new Refusal(ReqCode.ExceedsDailyLimit);
     }
+
+    /// <summary>
+    /// The rules of a client's change that need no stored value: blocked players change nothing,
+    /// black-listed players and those with the cash draw off gain nothing, and no increase may pass
+    /// the per-change cap or a daily cap on its own. Null when the stored values decide.
+    /// </summary>
+    public static ReqCode? RefusalBeforeReading(AppInfo app, PlayerInfo player, long amount)
+    {
+        if (player.Flags.IsBlock) return ReqCode.NoPermission;
+        if (amount <= 0) return null;
+        if (player.Flags.IsCloseGlobalDraw || player.Flags.InBlackList) return ReqCode.NoPermission;
+        if (amount > app.Limits.MaxChange || amount > app.Limits.DailyKeyCap || amount > app.Limits.DailySourceCap) return ReqCode.ExceedsDailyLimit;
+        return null;
+    }
+
+    /// <summary>The daily totals a client's increase counts against.</summary>
+    public static string KeyScope(string dataKey) => "key:" + dataKey;
+
+    public static string SourceScope(string dataKey, string source) => "source:" + dataKey + ":" + source;
 
     private const string AddToBalanceSql =
         "INSERT INTO balances (player_id, data_key, amount) VALUES (@p, @k, @a) " +

@@ -6,14 +6,17 @@ internal static class Migrator
     // Any fixed number: the advisory lock that keeps instances starting together from racing.
     private const long PostgresLockId = 0x7a97_7ee0;
 
-    /// <summary>Migrates, then runs <paramref name="seed"/> in the same transaction and under the same lock.</summary>
-    public static Task MigrateAsync(Database database, Func<DbSession, Task> seed) => database.WriteAsync(async session =>
+    /// <summary>
+    /// Migrates, then runs <paramref name="seed"/> in the same transaction and under the same lock.
+    /// <paramref name="lastVersion"/> stops early, to make databases as older versions left them.
+    /// </summary>
+    public static Task MigrateAsync(Database database, Func<DbSession, Task> seed, int lastVersion = int.MaxValue) => database.WriteAsync(async session =>
     {
         if (session.Provider == StorageProvider.Postgres)
             await session.ExecuteAsync("SELECT pg_advisory_xact_lock(@id)", ("id", PostgresLockId));
         await session.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_migrations (version BIGINT NOT NULL PRIMARY KEY, applied_at BIGINT NOT NULL)");
         var current = await session.ScalarAsync<long?>("SELECT MAX(version) FROM schema_migrations") ?? 0;
-        foreach (var (version, statements) in Schema.Migrations.Where(m => m.Version > current))
+        foreach (var (version, statements) in Schema.Migrations.Where(m => m.Version > current && m.Version <= lastVersion))
         {
             foreach (var statement in statements)
                 await session.ExecuteAsync(Schema.ForProvider(statement, session.Provider));

@@ -191,6 +191,45 @@ internal static class Schema
             """,
         ]),
         (2, OperatorConsole.ConsoleSchema.Statements),
+        (3,
+        [
+            // Claims keyed by the request's own signed time stamp first: the claims being made at any
+            // moment share a few pages instead of landing on random ones, and aged claims go by a range
+            // of the key. A signature covers its time stamp, so (app, path, sign) stays unique. A NULL
+            // reply stands for the standard success reply, which most claims get.
+            """
+            CREATE TABLE replay_claims (
+                stamp BIGINT NOT NULL,
+                app_id BIGINT NOT NULL,
+                path TEXT NOT NULL,
+                sign TEXT NOT NULL,
+                reply TEXT,
+                PRIMARY KEY (stamp, app_id, path, sign)) {without_rowid}
+            """,
+            // Balances and daily totals live in their key's tree alone. The old request_log stays
+            // until its records age out: they still block their replays.
+            """
+            CREATE TABLE balances_v3 (
+                player_id BIGINT NOT NULL REFERENCES players (id),
+                data_key TEXT NOT NULL,
+                amount BIGINT NOT NULL CHECK (amount >= 0),
+                PRIMARY KEY (player_id, data_key)) {without_rowid}
+            """,
+            "INSERT INTO balances_v3 (player_id, data_key, amount) SELECT player_id, data_key, amount FROM balances",
+            "DROP TABLE balances",
+            "ALTER TABLE balances_v3 RENAME TO balances",
+            """
+            CREATE TABLE daily_totals_v3 (
+                player_id BIGINT NOT NULL,
+                scope TEXT NOT NULL,
+                day_number BIGINT NOT NULL,
+                total BIGINT NOT NULL,
+                PRIMARY KEY (player_id, scope, day_number)) {without_rowid}
+            """,
+            "INSERT INTO daily_totals_v3 (player_id, scope, day_number, total) SELECT player_id, scope, day_number, total FROM daily_totals",
+            "DROP TABLE daily_totals",
+            "ALTER TABLE daily_totals_v3 RENAME TO daily_totals",
+        ]),
     ];
 
     public static string ForProvider(string statement, StorageProvider provider) => provider == StorageProvider.Postgres

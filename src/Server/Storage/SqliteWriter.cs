@@ -26,6 +26,12 @@ internal sealed class SqliteWriter : IAsyncDisposable
     public SqliteWriter(string connectionString)
     {
         _session = SqliteSession.Open(connectionString);
+        // Statement journals and sorts of multi-row statements in memory: no temporary file per batch.
+        using (var pragma = _session.Connection.CreateCommand())
+        {
+            pragma.CommandText = "PRAGMA temp_store=MEMORY;";
+            pragma.ExecuteNonQuery();
+        }
         // Its own thread: between batches the writer must not wait its turn behind the requests
         // queued on the thread pool, which are the very ones waiting for it.
         _thread = new Thread(Loop) { IsBackground = true, Name = "SQLite writer" };

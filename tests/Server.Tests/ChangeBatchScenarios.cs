@@ -1,0 +1,118 @@
+using TapTree.Server.Domain;
+using TapTree.Server.Tests.Support;
+using TapTree.Wire;
+
+namespace TapTree.Server.Tests;
+
+/// <summary>Data changes applied many at once: the same outcomes as one at a time, replays and repeats inside a batch; run on each database.</summary>
+public abstract class ChangeBatchScenarios(ServerFixture fixture)
+{
+    private RunningServer Server => fixture.Server;
+
+    // With a balance of 5, MaxChange 5, DailyKeyCap 12, DailySourceCap 8, in this order.
+    private static readonly (string Key, decimal Amount, string Source, ReqCode Expected)[] Mixed =
+    [
+        (Keys.Tree, 3, "a", ReqCode.Success),
+        (Keys.Tree, -10, "a", ReqCode.InsufficientBalance),
+        (Keys.Tree, 0, "a", ReqCode.Success),
+        (Keys.Tree, 6, "a", ReqCode.ExceedsDailyLimit), // above the per-change cap
+        (Keys.Tree, -8, "a", ReqCode.Success), // the whole balance
+        (Keys.Tree, -0.01m, "a", ReqCode.InsufficientBalance),
+        (Keys.Tree, 4, "a", ReqCode.Success),
+        (Keys.Tree, 2, "a", ReqCode.ExceedsDailyLimit), // source "a" would reach 9
+        (Keys.Tree, 5, "b", ReqCode.Success), // the key reaches 12
+        (Keys.Tree, 0.01m, "c", ReqCode.ExceedsDailyLimit), // the key would pass 12
+        (Keys.Tree, -4, "c", ReqCode.Success),
+        (Keys.Invite, 4, "c", ReqCode.Success), // another key, its own totals
+        (Keys.Invite, -4.01m, "c", ReqCode.InsufficientBalance),
+    ];
+
+    [SkippableFact]
+    public async Task OneBatchDecidesLikeChangesOneAtATime()
+    {
+        await using var _ = await Server.WithSettingsAsync(new AppSettingsUpdate { MaxChange = 5, DailyKeyCap = 12, DailySourceCap = 8 });
+        var app = await Server.AppAsync();
+        var now = Server.Services.Now();
+        var (batched, single) = (await FundedPlayerAsync(PlayerFlags.None), await FundedPlayerAsync(PlayerFlags.None));
+        var (blocked, noDraw) = (await FundedPlayerAsync(PlayerFlags.None with { IsBlock = true }), await FundedPlayerAsync(PlayerFlags.None with { IsCloseGlobalDraw = true }));
+        ChangeRequest Request(PlayerInfo p, string key, decimal amount, string source) => new(app, p, key, Amounts.ToMicros(amount), source, now);
+
+        var extra = new[] { Request(blocked, Keys.Tree, 1, "a"), Request(blocked, Keys.Tree, -1, "a"), Request(noDraw, Keys.Tree, 1, "a"), Request(noDraw, Keys.Tree, -1, "a") };
+        var outcomes = await Server.Services.Database.WriteAsync(s =>
+            LedgerBatch.ApplyAsync(s, [.. Mixed.Select(m => Request(batched, m.Key, m.Amount, m.Source)), .. extra]));
+
+        Assert.Equal([.. Mixed.Select(m => m.Expected), ReqCode.NoPermission, ReqCode.NoPermission, ReqCode.NoPermission, ReqCode.Success], outcomes);
+        var alone = new List<ReqCode>();
+        foreach (var m in Mixed) alone.Add(await SingleChangeAsync(Request(single, m.Key, m.Amount, m.Source)));
+        Assert.Equal(outcomes.Take(Mixed.Length), alone);
+        foreach (var key in new[] { Keys.Tree, Keys.Invite })
+        {
+            Assert.Equal(await BalanceAsync(single, key), await BalanceAsync(batched, key));
+            Assert.Equal(await Server.Services.Ledger.LedgerSumAsync(batched.Id, key), await BalanceAsync(batched, key));
+        }
+        Assert.Equal(Amounts.ToMicros(5m + 3 - 8 + 4 + 5 - 4), await BalanceAsync(batched, Keys.Tree));
+        Assert.Equal(4, await BalanceAsync(noDraw, Keys.Tree) / 1_000_000);
+        Assert.Equal(5, await BalanceAsync(blocked, Keys.Tree) / 1_000_000);
+        // A balance row exists only where the ledger has entries, as one change at a time leaves it.
+        var fresh = await FundedPlayerAsync(PlayerFlags.None, 0);
+        Assert.Equal([ReqCode.InsufficientBalance], await Server.Services.Database.WriteAsync(s => LedgerBatch.ApplyAsync(s, [Request(fresh, Keys.Tree, -1, "a")])));
+        Assert.Empty(await Server.Services.Ledger.BalancesAsync(fresh.Id));
+    }
+
+    [SkippableFact]
+    public async Task RepeatsInsideABatchGetTheFirstReplyAndApplyOnce()
+    {
+        await using var _ = await Server.WithSettingsAsync(new AppSettingsUpdate { RequestsPerSecond = 1_000_000 });
+        var client = Server.Client;
+        var user = await client.RegisterAsync();
+        var repeated = RequestBuilder.ToJson(client.Build(user, WireClient.ChangeFields(Keys.Tree, 1.5f, "repeated")));
+        var refused = RequestBuilder.ToJson(client.Build(user, WireClient.ChangeFields(Keys.Tree, -1000, "refused")));
+        var sends = Enumerable.Range(0, 90).Select(i => (i % 3) switch
+        {
+            0 => client.PostTextAsync(WirePaths.DataChange, repeated),
+            1 => client.PostTextAsync(WirePaths.DataChange, refused),
+            _ => client.PostTextAsync(WirePaths.DataChange, RequestBuilder.ToJson(client.Build(user, WireClient.ChangeFields(Keys.Tree, 0.25f, "distinct" + i)))),
+        }).ToList();
+        var replies = await Task.WhenAll(sends);
+
+        Assert.Single(replies.Where((_, i) => i % 3 == 0).Distinct());
+        Assert.Single(replies.Where((_, i) => i % 3 == 1).Distinct());
+        Assert.Equal(ReqCode.Success, WireClient.Parse<ReqSync>(replies[0]).code);
+        Assert.Equal(ReqCode.InsufficientBalance, WireClient.Parse<ReqSync>(replies[1]).code);
+        Assert.All(replies.Where((_, i) => i % 3 == 2), r => Assert.Equal(ReqCode.Success, WireClient.Parse<ReqSync>(r).code));
+        Assert.Equal(1.5m + 30 * 0.25m, await client.QueryAsync(user, Keys.Tree));
+
+        // After the commit, a repeat still gets the first reply, byte for byte, and changes nothing.
+        Assert.Equal(replies[0], await client.PostTextAsync(WirePaths.DataChange, repeated));
+        Assert.Equal(replies[1], await client.PostTextAsync(WirePaths.DataChange, refused));
+        Assert.Equal(1.5m + 30 * 0.25m, await client.QueryAsync(user, Keys.Tree));
+    }
+
+    private async Task<PlayerInfo> FundedPlayerAsync(PlayerFlags flags, decimal funds = 5)
+    {
+        var user = await Server.Client.RegisterAsync();
+        var player = funds > 0 ? await Server.FundAsync(user, Keys.Tree, funds) : await Server.PlayerAsync(user);
+        if (flags == PlayerFlags.None) return player;
+        await Server.Services.Accounts.SetFlagsAsync(player.Id, flags, Server.Services.Now());
+        return await Server.PlayerAsync(user);
+    }
+
+    private async Task<ReqCode> SingleChangeAsync(ChangeRequest c)
+    {
+        try
+        {
+            await Server.Services.Database.WriteAsync(s => Ledger.ChangeAsync(s, c.App, c.Player, c.DataKey, c.Amount, c.Source, c.Now));
+            return ReqCode.Success;
+        }
+        catch (Refusal refusal)
+        {
+            return refusal.Code;
+        }
+    }
+
+    private Task<long> BalanceAsync(PlayerInfo player, string key) => Server.Services.Ledger.BalanceAsync(player.Id, key);
+}
+
+public sealed class SqliteChangeBatchTests(SqliteFixture fixture) : ChangeBatchScenarios(fixture), IClassFixture<SqliteFixture>;
+
+public sealed class PostgresChangeBatchTests(PostgresFixture fixture) : ChangeBatchScenarios(fixture), IClassFixture<PostgresFixture>;
