@@ -95,6 +95,23 @@ public sealed class DbSession
         }
     }
 
+    /// <summary>As <see cref="QueryAsync{T}"/>, blocking: for threads of their own, which must not wait for the thread pool.</summary>
+    public List<T> Query<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args)
+    {
+        var command = Command(sql, args);
+        try
+        {
+            using var reader = command.ExecuteReader();
+            var rows = new List<T>();
+            while (reader.Read()) rows.Add(map(reader));
+            return rows;
+        }
+        finally
+        {
+            Release(command);
+        }
+    }
+
     public async Task<T?> QuerySingleAsync<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args) where T : class
     {
         var command = Command(sql, args);
