@@ -23,7 +23,7 @@ public sealed class Accounts(Database database)
     private const int MaxBatch = 256;
 
     private readonly ReadBatcher<Lookup, (PlayerInfo Player, long Balance)?>? _batched = database.Provider == StorageProvider.Postgres
-        ? new(lookups => FindManyAsync(database, lookups), BatchesInFlight, MaxBatch)
+        ? database.Batcher<Lookup, (PlayerInfo Player, long Balance)?>(FindMany, BatchesInFlight, MaxBatch, "Player reads")
         : null;
 
     /// <summary>
@@ -66,18 +66,18 @@ public sealed class Accounts(Database database)
     // On PostgreSQL every lookup is a round trip and a pooled connection, so concurrent lookups share
     // one statement; the arrays keep its text the same whatever the batch's size. A lookup without a
     // data key asks for the key "", which no balance has.
-    private static async Task<(PlayerInfo Player, long Balance)?[]> FindManyAsync(Database database, IReadOnlyList<Lookup> lookups)
+    private static (PlayerInfo Player, long Balance)?[] FindMany(DbSession session, IReadOnlyList<Lookup> lookups)
     {
         var apps = new long[lookups.Count];
         var users = new string[lookups.Count];
         var keys = new string[lookups.Count];
         for (var i = 0; i < lookups.Count; i++) (apps[i], users[i], keys[i]) = lookups[i];
         var found = new (PlayerInfo Player, long Balance)?[lookups.Count];
-        await database.ReadAsync(s => s.QueryAsync(FindManySql, r =>
+        session.Query(FindManySql, r =>
         {
             found[r.GetInt64(0) - 1] = (ReadAt(r, 1), r.IsDBNull(ColumnCount + 1) ? 0 : r.GetInt64(ColumnCount + 1));
             return true;
-        }, ("a", apps), ("u", users), ("k", keys)));
+        }, ("a", apps), ("u", users), ("k", keys));
         return found;
     }
 

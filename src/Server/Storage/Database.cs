@@ -22,6 +22,7 @@ public sealed class Database : IAsyncDisposable
     private readonly SemaphoreSlim _readerSlots = new(Math.Max(4, 2 * Environment.ProcessorCount));
     private readonly Timer? _checkpoints;
     private readonly SqliteSession? _checkpointer;
+    private readonly List<IDisposable> _batchers = [];
     private int _checkpointing;
 
     private Database(NpgsqlDataSource postgres)
@@ -76,6 +77,35 @@ public sealed class Database : IAsyncDisposable
         }
     }
 
+    /// <summary>As <see cref="ReadAsync{T}"/>, blocking the calling thread (see <see cref="ReadBatcher{TKey, TResult}"/>).</summary>
+    internal T Read<T>(Func<DbSession, T> work)
+    {
+        if (_postgres is not null)
+        {
+            using var connection = _postgres.OpenConnection();
+            return work(new DbSession(connection, null, Provider));
+        }
+        _readerSlots.Wait();
+        var reader = _readers.TryTake(out var idle) ? idle : SqliteSession.Open(_sqlite!);
+        try
+        {
+            return work(new DbSession(reader.Command, null, Provider));
+        }
+        finally
+        {
+            _readers.Add(reader);
+            _readerSlots.Release();
+        }
+    }
+
+    /// <summary>A batcher of reads whose threads stop with the database.</summary>
+    internal ReadBatcher<TKey, TResult> Batcher<TKey, TResult>(Func<DbSession, IReadOnlyList<TKey>, TResult[]> read, int threads, int maxBatch, string name)
+    {
+        var batcher = new ReadBatcher<TKey, TResult>(keys => Read(session => read(session, keys)), threads, maxBatch, name);
+        lock (_batchers) _batchers.Add(batcher);
+        return batcher;
+    }
+
     /// <summary>Runs <paramref name="work"/> as one atomic unit.</summary>
     public Task<T> WriteAsync<T>(Func<DbSession, Task<T>> work) => WithRetriesAsync(() =>
         _writer is not null ? _writer.WriteAsync(work, atomic: true) : PostgresWriteAsync(work, transaction: true));
@@ -92,6 +122,7 @@ public sealed class Database : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        lock (_batchers) _batchers.ForEach(b => b.Dispose());
         if (_postgres is not null) await _postgres.DisposeAsync();
         if (_writer is not null) await _writer.DisposeAsync();
         if (_checkpoints is not null) await _checkpoints.DisposeAsync();

@@ -4,45 +4,79 @@ namespace TapTree.Server.Storage;
 
 /// <summary>
 /// Coalesces concurrent lookups of one kind into one statement per batch. A lookup waits only while
-/// the few batches allowed at once are in flight, and is always answered by a batch that starts
-/// after it arrived: the answer is as fresh as a lookup of its own, never a copy of an older one.
+/// every one of the few batch threads is busy, and is always answered by a batch that starts after it
+/// arrived: the answer is as fresh as a lookup of its own, never a copy of an older one. The batches
+/// run on threads of their own with blocking reads, so that an answer from the database is taken up at
+/// once rather than after the requests queued on the thread pool, which are the very ones waiting for it.
 /// </summary>
 /// <param name="read">Answers a batch: one result per key, in the keys' order.</param>
-internal sealed class ReadBatcher<TKey, TResult>(Func<IReadOnlyList<TKey>, Task<TResult[]>> read, int maxInFlight, int maxBatch)
+internal sealed class ReadBatcher<TKey, TResult> : IDisposable
 {
+    private readonly Func<IReadOnlyList<TKey>, TResult[]> _read;
+    private readonly int _maxBatch;
     private readonly ConcurrentQueue<Pending> _queue = new();
-    private int _inFlight;
+    private readonly SemaphoreSlim _wake = new(0);
+    private readonly Thread[] _threads;
+    private int _signalled;
+    private volatile bool _stopping;
+
+    public ReadBatcher(Func<IReadOnlyList<TKey>, TResult[]> read, int threads, int maxBatch, string name)
+    {
+        (_read, _maxBatch) = (read, maxBatch);
+        _threads = [.. Enumerable.Range(0, threads).Select(_ => new Thread(Loop) { IsBackground = true, Name = name })];
+        foreach (var thread in _threads) thread.Start();
+    }
 
     public Task<TResult> ReadAsync(TKey key)
     {
+        ObjectDisposedException.ThrowIf(_stopping, this);
         var pending = new Pending(key);
         _queue.Enqueue(pending);
-        TryStart();
+        Signal();
+        if (_stopping) FailQueued();
         return pending.Task;
     }
 
-    // A batch that ends looks for waiting lookups after it leaves, and a new lookup looks for a free
-    // slot after it queues, so none is left waiting with a slot free.
-    private void TryStart()
+    // A request answered here may be the one that stops the server, on a batch thread: that thread
+    // ends once it is back, and is not waited for. The wake-up stays usable for it.
+    public void Dispose()
     {
-        while (!_queue.IsEmpty)
+        _stopping = true;
+        _wake.Release(_threads.Length);
+        foreach (var thread in _threads.Where(t => t != Thread.CurrentThread)) thread.Join();
+        FailQueued();
+    }
+
+    // At most one wake-up is outstanding: the thread that takes it empties the queue, so lookups that
+    // arrive before then need no wake-up of their own.
+    private void Signal()
+    {
+        if (Interlocked.Exchange(ref _signalled, 1) == 0) _wake.Release();
+    }
+
+    private void Loop()
+    {
+        var batch = new List<Pending>(_maxBatch);
+        while (true)
         {
-            var running = Volatile.Read(ref _inFlight);
-            if (running >= maxInFlight) return;
-            if (Interlocked.CompareExchange(ref _inFlight, running + 1, running) == running) _ = RunAsync();
+            _wake.Wait();
+            if (_stopping) return;
+            Volatile.Write(ref _signalled, 0);
+            while (batch.Count < _maxBatch && _queue.TryDequeue(out var pending)) batch.Add(pending);
+            // More than one batch is waiting: another thread takes the rest.
+            if (!_queue.IsEmpty) Signal();
+            if (batch.Count > 0) Run(batch);
+            batch.Clear();
         }
     }
 
-    private async Task RunAsync()
+    private void Run(List<Pending> batch)
     {
-        var batch = new List<Pending>(Math.Min(maxBatch, _queue.Count + 1));
-        while (batch.Count < maxBatch && _queue.TryDequeue(out var pending)) batch.Add(pending);
         try
         {
-            if (batch.Count == 0) return;
             var keys = new TKey[batch.Count];
             for (var i = 0; i < keys.Length; i++) keys[i] = batch[i].Key;
-            var results = await read(keys);
+            var results = _read(keys);
             if (results.Length != keys.Length) throw new InvalidOperationException("A batched read answered the wrong number of lookups.");
             for (var i = 0; i < results.Length; i++) batch[i].TrySetResult(results[i]);
         }
@@ -50,15 +84,17 @@ internal sealed class ReadBatcher<TKey, TResult>(Func<IReadOnlyList<TKey>, Task<
         {
             foreach (var pending in batch) pending.TrySetException(e);
         }
-        finally
-        {
-            Interlocked.Decrement(ref _inFlight);
-            TryStart();
-        }
     }
 
-    // Waiting requests continue on the thread pool, not inside the batch that answers them.
-    private sealed class Pending(TKey key) : TaskCompletionSource<TResult>(TaskCreationOptions.RunContinuationsAsynchronously)
+    private void FailQueued()
+    {
+        while (_queue.TryDequeue(out var pending)) pending.TrySetException(new ObjectDisposedException(nameof(ReadBatcher<TKey, TResult>)));
+    }
+
+    // A waiting request continues on the batch thread up to its next wait (checks, reply, the write
+    // handed to the server): queued on the thread pool instead, each would wait there behind the
+    // very requests that are waiting for it. The other threads take the next batches meanwhile.
+    private sealed class Pending(TKey key) : TaskCompletionSource<TResult>
     {
         public TKey Key { get; } = key;
     }
