@@ -1,4 +1,5 @@
 using TapTree.Server.Domain;
+using TapTree.Server.Protocol;
 using TapTree.Server.Tests.Support;
 using TapTree.Wire;
 
@@ -60,7 +61,28 @@ public abstract class ChangeBatchScenarios(ServerFixture fixture)
     }
 
     [SkippableFact]
-    public async Task RepeatsInsideABatchGetTheFirstReplyAndApplyOnce()
+    public async Task RepeatsOfASignatureInOneBatchGetItsReplyAndApplyOnce()
+    {
+        var app = await Server.AppAsync();
+        var player = await Server.PlayerAsync(await Server.Client.RegisterAsync());
+        var now = Server.Services.Now();
+        (ChangeRequest, Claim) Change(decimal amount, string sign) =>
+            (new ChangeRequest(app, player, Keys.Tree, Amounts.ToMicros(amount), "batch", now), new Claim(now, app.Id, WirePaths.DataChange, sign));
+        var suffix = Guid.NewGuid().ToString("N");
+        var (a, b, c) = (Change(1, "a" + suffix), Change(-1000, "b" + suffix), Change(0.5m, "c" + suffix));
+
+        var replies = await Server.Services.Changes.ApplyAsync([a, b, a, b, c, a]);
+        var (success, refused) = (ReplayLog.StandardSuccess, Replies.Refused(ReqCode.InsufficientBalance));
+        Assert.Equal([success, refused, success, refused, success, success], replies);
+        Assert.Equal(1.5m, await Server.Client.QueryAsync(player.UserId, Keys.Tree));
+
+        // After the commit, from another batch, the first replies again.
+        Assert.Equal([refused, success], await Server.Services.Changes.ApplyAsync([b, a]));
+        Assert.Equal(1.5m, await Server.Client.QueryAsync(player.UserId, Keys.Tree));
+    }
+
+    [SkippableFact]
+    public async Task ConcurrentRepeatsGetTheFirstReplyAndApplyOnce()
     {
         await using var _ = await Server.WithSettingsAsync(new AppSettingsUpdate { RequestsPerSecond = 1_000_000 });
         var client = Server.Client;

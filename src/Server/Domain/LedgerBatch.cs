@@ -1,3 +1,4 @@
+using System.Data.Common;
 using TapTree.Server.Storage;
 using TapTree.Wire;
 
@@ -16,36 +17,100 @@ public sealed record ChangeRequest(AppInfo App, PlayerInfo Player, string DataKe
 /// </summary>
 internal static class LedgerBatch
 {
-    /// <summary>The outcome of each change, in order: Success or the refusal's code.</summary>
-    public static async Task<ReqCode[]> ApplyAsync(DbSession session, IReadOnlyList<ChangeRequest> changes)
+    /// <summary>
+    /// The outcome of each change, in order: Success or the refusal's code. On PostgreSQL the rows
+    /// are locked first unless <paramref name="locked"/> holds what <see cref="LockSqlPostgres"/>
+    /// returned in this transaction already, for these changes or more.
+    /// </summary>
+    public static async Task<ReqCode[]> ApplyAsync(DbSession session, IReadOnlyList<ChangeRequest> changes, LockedRows? locked = null)
     {
         var outcomes = new ReqCode[changes.Count];
+        var open = Open(changes, outcomes);
+        if (open.Count == 0) return outcomes;
+
+        State state;
+        if (session.Provider == StorageProvider.Postgres)
+        {
+            if (locked is null)
+            {
+                // Alone, with a first statement that answers, as the claims do when sent together.
+                var (sql, args, made) = LockSqlPostgres(changes);
+                var (_, rows) = await session.QueryAsync("SELECT 0; " + sql, _ => 0, ReadLocked, args);
+                locked = new LockedRows(made, rows);
+            }
+            state = new State();
+            foreach (var (kind, p, k, d, v) in locked.Rows)
+            {
+                if (kind == 0) state.Balances[(p, k)] = v;
+                else state.Totals[(p, k, d)] = v;
+            }
+            state.Made.UnionWith(locked.Made);
+        }
+        else
+        {
+            var balanceKeys = open.Select(i => (changes[i].Player.Id, changes[i].DataKey)).Distinct().ToList();
+            state = await ReadSqliteAsync(session, balanceKeys, open.Where(i => changes[i].Amount > 0).SelectMany(i => Scopes(changes[i])).Distinct().ToList());
+        }
+
+        var entries = new List<ChangeRequest>();
+        foreach (var i in open)
+        {
+            outcomes[i] = state.Decide(changes[i]);
+            if (outcomes[i] == ReqCode.Success) entries.Add(changes[i]);
+        }
+        if (session.Provider == StorageProvider.Postgres) await WritePostgresAsync(session, state, entries);
+        else await WriteSqliteAsync(session, state, entries);
+        return outcomes;
+    }
+
+    /// <summary>The rows a PostgreSQL batch locked, and the balance rows it made (empty) for that.</summary>
+    public sealed record LockedRows(IReadOnlyList<(long Player, string Key)> Made, List<(int Kind, long Player, string Key, long Day, long Value)> Rows);
+
+    /// <summary>
+    /// PostgreSQL: statements that make the missing rows the increases among
+    /// <paramref name="changes"/> need and then lock every row the changes decide on, so that a
+    /// caller can send them in a round trip it makes anyway; the last statement answers with the rows
+    /// (read them with <see cref="ReadLocked"/>). Rows made for changes that turn out not to apply
+    /// are removed again when still empty. The locks go in one order for every transaction:
+    /// balances, then daily totals, each sorted. A decrease of a value never held is refused
+    /// whatever happens beside it, as a single change would be.
+    /// </summary>
+    public static (string Sql, (string, object?)[] Args, IReadOnlyList<(long, string)> Made) LockSqlPostgres(IReadOnlyList<ChangeRequest> changes)
+    {
+        var open = Open(changes, new ReqCode[changes.Count]).Select(i => changes[i]).ToList();
+        var credits = open.Where(c => c.Amount > 0).ToList();
+        var creditKeys = credits.Select(c => (c.Player.Id, c.DataKey)).Distinct().ToList();
+        var balanceKeys = open.Select(c => (c.Player.Id, c.DataKey)).Distinct().ToList();
+        var totalKeys = credits.SelectMany(Scopes).Distinct().ToList();
+        return ("INSERT INTO balances (player_id, data_key, amount) SELECT p, k, 0 FROM unnest(@cp::bigint[], @ck::text[]) AS u (p, k) " +
+            "ORDER BY p, k ON CONFLICT DO NOTHING; " +
+            "INSERT INTO daily_totals (player_id, scope, day_number, total) SELECT p, s, d, 0 FROM unnest(@tp::bigint[], @ts::text[], @td::bigint[]) AS u (p, s, d) " +
+            "ORDER BY p, s, d ON CONFLICT DO NOTHING; " +
+            "WITH b AS (SELECT player_id, data_key, amount FROM balances " +
+            "WHERE (player_id, data_key) IN (SELECT * FROM unnest(@bp::bigint[], @bk::text[])) ORDER BY player_id, data_key FOR UPDATE), " +
+            "t AS (SELECT player_id, scope, day_number, total FROM daily_totals " +
+            "WHERE (player_id, scope, day_number) IN (SELECT * FROM unnest(@tp::bigint[], @ts::text[], @td::bigint[])) " +
+            "ORDER BY player_id, scope, day_number FOR UPDATE) " +
+            "SELECT 0, player_id, data_key, 0::bigint, amount FROM b UNION ALL SELECT 1, player_id, scope, day_number, total FROM t",
+            [("cp", creditKeys.Select(k => k.Item1).ToArray()), ("ck", creditKeys.Select(k => k.Item2).ToArray()),
+                ("bp", balanceKeys.Select(k => k.Item1).ToArray()), ("bk", balanceKeys.Select(k => k.Item2).ToArray()),
+                ("tp", totalKeys.Select(k => k.Item1).ToArray()), ("ts", totalKeys.Select(k => k.Item2).ToArray()), ("td", totalKeys.Select(k => k.Item3).ToArray())],
+            creditKeys);
+    }
+
+    public static (int, long, string, long, long) ReadLocked(DbDataReader r) => (r.GetInt32(0), r.Long(1), r.GetString(2), r.Long(3), r.Long(4));
+
+    // The changes the stored values decide; the others get their outcome here (a zero change succeeds as it is).
+    private static List<int> Open(IReadOnlyList<ChangeRequest> changes, ReqCode[] outcomes)
+    {
         var open = new List<int>();
         for (var i = 0; i < changes.Count; i++)
         {
             var c = changes[i];
-            if (Ledger.RefusalBeforeReading(c.App, c.Player, c.Amount) is { } code) outcomes[i] = code;
-            else if (c.Amount != 0) open.Add(i);
+            outcomes[i] = Ledger.RefusalBeforeReading(c.App, c.Player, c.Amount) ?? ReqCode.Success;
+            if (outcomes[i] == ReqCode.Success && c.Amount != 0) open.Add(i);
         }
-        if (open.Count == 0) return outcomes;
-
-        var balanceKeys = open.Select(i => (changes[i].Player.Id, changes[i].DataKey)).Distinct().ToList();
-        var creditKeys = open.Where(i => changes[i].Amount > 0).Select(i => (changes[i].Player.Id, changes[i].DataKey)).Distinct().ToList();
-        var totalKeys = open.Where(i => changes[i].Amount > 0).SelectMany(i => Scopes(changes[i])).Distinct().ToList();
-        var state = session.Provider == StorageProvider.Postgres
-            ? await LockPostgresAsync(session, creditKeys, balanceKeys, totalKeys)
-            : await ReadSqliteAsync(session, balanceKeys, totalKeys);
-
-        var entries = new List<int>();
-        foreach (var i in open)
-        {
-            outcomes[i] = state.Decide(changes[i]);
-            if (outcomes[i] == ReqCode.Success) entries.Add(i);
-        }
-        var entryRows = entries.Select(i => changes[i]).ToList();
-        if (session.Provider == StorageProvider.Postgres) await WritePostgresAsync(session, state, entryRows);
-        else await WriteSqliteAsync(session, state, entryRows);
-        return outcomes;
+        return open;
     }
 
     private static IEnumerable<(long, string, long)> Scopes(ChangeRequest c)
@@ -95,37 +160,6 @@ internal static class LedgerBatch
             {
                 w.WriteNumberValue(c.Player.Id); w.WriteStringValue(c.DataKey); w.WriteNumberValue(c.Amount); w.WriteStringValue(c.Source); w.WriteNumberValue(c.Now);
             })));
-    }
-
-    // Rows of increases may not exist yet: they are made (empty) first, so that the locks below
-    // cover every row this transaction decides on. A decrease of a value never held is refused
-    // whatever happens beside it, as a single change would be.
-    private static async Task<State> LockPostgresAsync(DbSession s, List<(long, string)> creditKeys, List<(long, string)> balanceKeys,
-        List<(long, string, long)> totalKeys)
-    {
-        await s.ExecuteAsync(
-            "INSERT INTO balances (player_id, data_key, amount) SELECT p, k, 0 FROM unnest(@cp::bigint[], @ck::text[]) AS u (p, k) " +
-            "ORDER BY p, k ON CONFLICT DO NOTHING; " +
-            "INSERT INTO daily_totals (player_id, scope, day_number, total) SELECT p, s, d, 0 FROM unnest(@tp::bigint[], @ts::text[], @td::bigint[]) AS u (p, s, d) " +
-            "ORDER BY p, s, d ON CONFLICT DO NOTHING",
-            ("cp", creditKeys.Select(k => k.Item1).ToArray()), ("ck", creditKeys.Select(k => k.Item2).ToArray()),
-            ("tp", totalKeys.Select(k => k.Item1).ToArray()), ("ts", totalKeys.Select(k => k.Item2).ToArray()), ("td", totalKeys.Select(k => k.Item3).ToArray()));
-        var state = new State();
-        foreach (var (p, k, a) in await s.QueryAsync(
-            "SELECT player_id, data_key, amount FROM balances WHERE (player_id, data_key) IN (SELECT * FROM unnest(@bp::bigint[], @bk::text[])) " +
-            "ORDER BY player_id, data_key FOR UPDATE",
-            r => (r.Long(0), r.GetString(1), r.Long(2)), ("bp", balanceKeys.Select(k => k.Item1).ToArray()), ("bk", balanceKeys.Select(k => k.Item2).ToArray())))
-            state.Balances[(p, k)] = a;
-        if (totalKeys.Count > 0)
-            foreach (var (p, sc, d, t) in await s.QueryAsync(
-                "SELECT player_id, scope, day_number, total FROM daily_totals " +
-                "WHERE (player_id, scope, day_number) IN (SELECT * FROM unnest(@tp::bigint[], @ts::text[], @td::bigint[])) " +
-                "ORDER BY player_id, scope, day_number FOR UPDATE",
-                r => (r.Long(0), r.GetString(1), r.Long(2), r.Long(3)),
-                ("tp", totalKeys.Select(k => k.Item1).ToArray()), ("ts", totalKeys.Select(k => k.Item2).ToArray()), ("td", totalKeys.Select(k => k.Item3).ToArray())))
-                state.Totals[(p, sc, d)] = t;
-        state.Made.UnionWith(creditKeys.Select(k => (k.Item1, k.Item2)));
-        return state;
     }
 
     // One round trip. Rows made empty for increases that were all refused go again: a balance row

@@ -17,7 +17,9 @@ namespace TapTree.Server.Protocol;
 internal sealed class ChangeBatcher(Database database)
 {
     private const int MaxBatch = 256;
-    private readonly int _maxRunning = database.Provider == StorageProvider.Postgres ? 4 : 2;
+    // SQLite: enough that the writer has a batch queued while it commits another. PostgreSQL: a
+    // batch's time is mostly its round trips, so several run at once, each on its own connection.
+    private readonly int _maxRunning = database.Provider == StorageProvider.Postgres ? 12 : 4;
     private readonly Lock _gate = new();
     private readonly Queue<Pending> _queue = new();
     private int _running;
@@ -60,8 +62,7 @@ internal sealed class ChangeBatcher(Database database)
     {
         try
         {
-            var legacy = await Replays.LegacyRemainsAsync();
-            var replies = await database.WriteAsync(session => ApplyAsync(session, batch, legacy));
+            var replies = await ApplyAsync([.. batch.Select(p => (p.Change, p.Claim))]);
             for (var i = 0; i < batch.Count; i++) batch[i].Reply.TrySetResult(replies[i]);
         }
         catch (Exception) when (batch.Count > 1)
@@ -88,7 +89,14 @@ internal sealed class ChangeBatcher(Database database)
         }
     }
 
-    private static async Task<string[]> ApplyAsync(DbSession session, List<Pending> batch, bool legacy)
+    /// <summary>Applies one batch as one atomic write and gives each change's reply, in order.</summary>
+    internal async Task<string[]> ApplyAsync(IReadOnlyList<(ChangeRequest Change, Claim Claim)> batch)
+    {
+        var legacy = await Replays.LegacyRemainsAsync();
+        return await database.WriteAsync(session => ApplyAsync(session, batch, legacy));
+    }
+
+    private static async Task<string[]> ApplyAsync(DbSession session, IReadOnlyList<(ChangeRequest Change, Claim Claim)> batch, bool legacy)
     {
         var replies = new string?[batch.Count];
         // The first of several requests with one signature stands for them all.
@@ -105,7 +113,9 @@ internal sealed class ChangeBatcher(Database database)
             owners.RemoveAll(i => replies[i] is not null);
         }
 
-        var claimed = (await ClaimAsync(session, owners.Select(i => batch[i].Claim).ToList())).ToHashSet();
+        var changes = owners.Select(i => batch[i].Change).ToList();
+        var (claimedKeys, made) = await ClaimAsync(session, owners.Select(i => batch[i].Claim).ToList(), changes);
+        var claimed = claimedKeys.ToHashSet();
         var applied = new List<int>();
         foreach (var i in owners)
         {
@@ -113,35 +123,54 @@ internal sealed class ChangeBatcher(Database database)
             else replies[i] = await ReplayLog.FirstReplyAsync(session, batch[i].Claim);
         }
 
-        var outcomes = await LedgerBatch.ApplyAsync(session, [.. applied.Select(i => batch[i].Change)]);
+        var outcomes = await LedgerBatch.ApplyAsync(session, [.. applied.Select(i => batch[i].Change)], made);
+        var refused = new List<(Claim, string)>();
         for (var n = 0; n < applied.Count; n++)
         {
             var i = applied[n];
-            if (outcomes[n] == ReqCode.Success)
-            {
-                replies[i] = ReplayLog.StandardSuccess;
-                continue;
-            }
-            replies[i] = Replies.Refused(outcomes[n]);
-            await ReplayLog.SetReplyAsync(session, batch[i].Claim, replies[i]!);
+            replies[i] = outcomes[n] == ReqCode.Success ? ReplayLog.StandardSuccess : Replies.Refused(outcomes[n]);
+            if (outcomes[n] != ReqCode.Success) refused.Add((batch[i].Claim, replies[i]!));
         }
+        if (refused.Count > 0) await StoreRefusalsAsync(session, refused);
         return [.. Enumerable.Range(0, batch.Count).Select(i => replies[firstOf[i]]!)];
     }
 
     // Claimed in the key's order, so that batches of several instances meet on the same claims in
-    // the same order. Returns the claims made now; the others were made before.
-    private static Task<List<(long, string)>> ClaimAsync(DbSession session, List<Claim> claims)
+    // the same order. Returns the claims made now (the others were made before). On PostgreSQL the
+    // rows the changes will decide on are locked in the same round trip, right after the claims.
+    private static async Task<(List<(long, string)> Claimed, LedgerBatch.LockedRows? Locked)> ClaimAsync(DbSession session, List<Claim> claims,
+        List<ChangeRequest> changes)
     {
         static (long, string) Read(DbDataReader r) => (r.Long(0), r.GetString(1));
         if (session.Provider != StorageProvider.Postgres)
-            return session.QueryAsync(
+            return (await session.QueryAsync(
                 "INSERT INTO replay_claims (stamp, app_id, path, sign) SELECT value ->> 0, value ->> 1, value ->> 2, value ->> 3 FROM json_each(@j) WHERE true " +
-                "ON CONFLICT DO NOTHING RETURNING app_id, sign", Read, ("j", ClaimsJson(claims)));
-        return session.QueryAsync(
+                "ON CONFLICT DO NOTHING RETURNING app_id, sign", Read, ("j", ClaimsJson(claims))), null);
+        var (lockSql, lockArgs, made) = LedgerBatch.LockSqlPostgres(changes);
+        var (claimed, locked) = await session.QueryAsync(
             "INSERT INTO replay_claims (stamp, app_id, path, sign) SELECT * FROM unnest(@st::bigint[], @a::bigint[], @p::text[], @s::text[]) AS u " +
-            "ORDER BY 1, 2, 3, 4 ON CONFLICT DO NOTHING RETURNING app_id, sign", Read,
-            ("st", claims.Select(c => c.Stamp).ToArray()), ("a", claims.Select(c => c.AppId).ToArray()),
-            ("p", claims.Select(c => c.Path).ToArray()), ("s", claims.Select(c => c.Sign).ToArray()));
+            "ORDER BY 1, 2, 3, 4 ON CONFLICT DO NOTHING RETURNING app_id, sign; " + lockSql, Read, LedgerBatch.ReadLocked,
+            [("st", claims.Select(c => c.Stamp).ToArray()), ("a", claims.Select(c => c.AppId).ToArray()),
+                ("p", claims.Select(c => c.Path).ToArray()), ("s", claims.Select(c => c.Sign).ToArray()), .. lockArgs]);
+        return (claimed, new LedgerBatch.LockedRows(made, locked));
+    }
+
+    private static Task StoreRefusalsAsync(DbSession session, List<(Claim Claim, string Reply)> refused)
+    {
+        if (session.Provider != StorageProvider.Postgres)
+            return session.ExecuteAsync(
+                "UPDATE replay_claims SET reply = j.value ->> 4 FROM json_each(@j) AS j WHERE replay_claims.stamp = j.value ->> 0 " +
+                "AND replay_claims.app_id = j.value ->> 1 AND replay_claims.path = j.value ->> 2 AND replay_claims.sign = j.value ->> 3",
+                ("j", JsonRows.Of(refused, (w, r) =>
+                {
+                    w.WriteNumberValue(r.Claim.Stamp); w.WriteNumberValue(r.Claim.AppId); w.WriteStringValue(r.Claim.Path); w.WriteStringValue(r.Claim.Sign);
+                    w.WriteStringValue(r.Reply);
+                })));
+        return session.ExecuteAsync(
+            "UPDATE replay_claims SET reply = u.r FROM unnest(@st::bigint[], @a::bigint[], @p::text[], @s::text[], @r::text[]) AS u (st, a, p, s, r) " +
+            "WHERE replay_claims.stamp = u.st AND replay_claims.app_id = u.a AND replay_claims.path = u.p AND replay_claims.sign = u.s",
+            ("st", refused.Select(r => r.Claim.Stamp).ToArray()), ("a", refused.Select(r => r.Claim.AppId).ToArray()),
+            ("p", refused.Select(r => r.Claim.Path).ToArray()), ("s", refused.Select(r => r.Claim.Sign).ToArray()), ("r", refused.Select(r => r.Reply).ToArray()));
     }
 
     private static Task<List<(long AppId, string Sign, string Reply)>> LegacyRepliesAsync(DbSession session, List<Claim> claims)
