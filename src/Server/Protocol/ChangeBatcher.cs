@@ -18,8 +18,9 @@ internal sealed class ChangeBatcher(Database database)
 {
     private const int MaxBatch = 256;
     // SQLite: enough that the writer has a batch queued while it commits another. PostgreSQL: a
-    // batch's time is mostly its round trips, so several run at once, each on its own connection.
-    private readonly int _maxRunning = database.Provider == StorageProvider.Postgres ? 12 : 4;
+    // batch's time is mostly its round trips, whatever its size, so many run at once, each on its
+    // own connection (more than 24 measured no faster with 256 clients and 64 connections).
+    private readonly int _maxRunning = database.Provider == StorageProvider.Postgres ? 24 : 4;
     private readonly Lock _gate = new();
     private readonly Queue<Pending> _queue = new();
     private int _running;
