@@ -42,7 +42,13 @@ public sealed class AppInfo
     public required long CreatedAt { get; init; }
     public required long UpdatedAt { get; init; }
 
-    public DataKeyInfo? FindDataKey(string key) => DataKeys.FirstOrDefault(k => k.Key == key);
+    // A plain loop: this runs on every request that names a data key.
+    public DataKeyInfo? FindDataKey(string key)
+    {
+        foreach (var known in DataKeys)
+            if (known.Key == key) return known;
+        return null;
+    }
 
     public override string ToString() => $"App {Id} ({Name})";
 }

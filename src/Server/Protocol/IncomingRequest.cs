@@ -32,8 +32,15 @@ internal static class IncomingRequest
     public static async Task<RequestFields> FromBodyAsync(HttpRequest request)
     {
         if (request.ContentLength > MaxSize) throw TooLarge();
-        var body = await ReadLimitedAsync(request.Body);
-        return FromJson(body);
+        var buffer = ArrayPool<byte>.Shared.Rent(MaxSize + 1);
+        try
+        {
+            return FromJson(buffer.AsSpan(0, await ReadLimitedAsync(request.Body, buffer)));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     internal static RequestFields FromJson(ReadOnlySpan<byte> body)
@@ -68,24 +75,17 @@ internal static class IncomingRequest
         return fields;
     }
 
-    private static async Task<byte[]> ReadLimitedAsync(Stream body)
+    // Reads the body into the buffer (of MaxSize + 1 bytes) and returns its length.
+    private static async Task<int> ReadLimitedAsync(Stream body, byte[] buffer)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(MaxSize + 1);
-        try
+        var length = 0;
+        int read;
+        while ((read = await body.ReadAsync(buffer.AsMemory(length, MaxSize + 1 - length))) > 0)
         {
-            var length = 0;
-            int read;
-            while ((read = await body.ReadAsync(buffer.AsMemory(length, MaxSize + 1 - length))) > 0)
-            {
-                length += read;
-                if (length > MaxSize) throw TooLarge();
-            }
-            return buffer.AsSpan(0, length).ToArray();
+            length += read;
+            if (length > MaxSize) throw TooLarge();
         }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
+        return length;
     }
 
     private static Refusal TooLarge() => Refusal.Parameter("请求超过 64 KiB", "The request is larger than 64 KiB.");
