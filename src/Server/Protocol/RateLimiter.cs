@@ -8,9 +8,10 @@ namespace TapTree.Server.Protocol;
 /// instances. An instance takes a small lease of the second's allowance at a time and spends it
 /// locally: the database hands out no more than the limit in all, so the sum over every instance
 /// never exceeds it, and a player sending many requests costs one write per lease rather than per
-/// request. A lease left unspent when its second ends is simply lost. A lease is sized to what the
-/// player spent here in the previous second and doubles within a second, between a small share and a
-/// sixteenth of the limit: a busy player costs about one write per second, and little is stranded.
+/// request. A lease left unspent when its second ends is simply lost. A second's first lease is twice
+/// what the player spent here in the second before, and each further one twice the last, between a
+/// small share and a sixteenth of the limit: a busy player at a steady rate costs one write per
+/// second, and little is stranded.
 /// </summary>
 internal sealed class RateLimiter(Database database)
 {
@@ -81,12 +82,12 @@ internal sealed class RateLimiter(Database database)
             }
         }
 
-        /// <summary>Twice the last lease within a second; at a second's start, what the previous second spent.</summary>
+        /// <summary>Twice the last lease within a second; at a second's start, twice what the previous second spent.</summary>
         public long NextSize(long now, long min, long max)
         {
             lock (_gate)
             {
-                var wanted = Second == now ? 2 * _leased : Second == now - 1 ? _spent : 0;
+                var wanted = 2 * (Second == now ? _leased : Second == now - 1 ? _spent : 0);
                 return Math.Clamp(wanted, min, max);
             }
         }
