@@ -101,9 +101,38 @@ public sealed class Database : IAsyncDisposable
     /// <summary>A batcher of reads whose threads stop with the database.</summary>
     internal ReadBatcher<TKey, TResult> Batcher<TKey, TResult>(Func<DbSession, IReadOnlyList<TKey>, TResult[]> read, int threads, int maxBatch, string name)
     {
-        var batcher = new ReadBatcher<TKey, TResult>(keys => Read(session => read(session, keys)), threads, maxBatch, name);
+        // Each thread keeps a connection: at most an eighth of a PostgreSQL pool goes to them.
+        if (_postgres is not null) threads = Math.Clamp(new NpgsqlConnectionStringBuilder(_postgres.ConnectionString).MaxPoolSize / 8, 1, threads);
+        var batcher = new ReadBatcher<TKey, TResult>(keys => ReadOnOwnConnection(session => read(session, keys)), threads, maxBatch, name,
+            threadEnd: () => DropOwnConnection());
         lock (_batchers) _batchers.Add(batcher);
         return batcher;
+    }
+
+    // On PostgreSQL each batch thread keeps a connection of its own: at the start of every second the
+    // rate limit's leases take the pool for a few milliseconds, and the reads of every request must not
+    // queue behind them. A connection that failed is not kept.
+    [ThreadStatic] private static NpgsqlConnection? t_ownConnection;
+
+    private T ReadOnOwnConnection<T>(Func<DbSession, T> work)
+    {
+        if (_postgres is null) return Read(work);
+        var connection = t_ownConnection ??= _postgres.OpenConnection();
+        try
+        {
+            return work(new DbSession(connection, null, Provider));
+        }
+        catch
+        {
+            DropOwnConnection();
+            throw;
+        }
+    }
+
+    private static void DropOwnConnection()
+    {
+        t_ownConnection?.Dispose();
+        t_ownConnection = null;
     }
 
     /// <summary>Runs <paramref name="work"/> as one atomic unit.</summary>

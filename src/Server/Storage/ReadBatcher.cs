@@ -10,9 +10,11 @@ namespace TapTree.Server.Storage;
 /// once rather than after the requests queued on the thread pool, which are the very ones waiting for it.
 /// </summary>
 /// <param name="read">Answers a batch: one result per key, in the keys' order.</param>
+/// <param name="threadEnd">Runs on each batch thread as it ends (to let go of what the thread kept).</param>
 internal sealed class ReadBatcher<TKey, TResult> : IDisposable
 {
     private readonly Func<IReadOnlyList<TKey>, TResult[]> _read;
+    private readonly Action? _threadEnd;
     private readonly int _maxBatch;
     private readonly ConcurrentQueue<Pending> _queue = new();
     private readonly SemaphoreSlim _wake = new(0);
@@ -20,9 +22,9 @@ internal sealed class ReadBatcher<TKey, TResult> : IDisposable
     private int _signalled;
     private volatile bool _stopping;
 
-    public ReadBatcher(Func<IReadOnlyList<TKey>, TResult[]> read, int threads, int maxBatch, string name)
+    public ReadBatcher(Func<IReadOnlyList<TKey>, TResult[]> read, int threads, int maxBatch, string name, Action? threadEnd = null)
     {
-        (_read, _maxBatch) = (read, maxBatch);
+        (_read, _maxBatch, _threadEnd) = (read, maxBatch, threadEnd);
         _threads = [.. Enumerable.Range(0, threads).Select(_ => new Thread(Loop) { IsBackground = true, Name = name })];
         foreach (var thread in _threads) thread.Start();
     }
@@ -60,7 +62,7 @@ internal sealed class ReadBatcher<TKey, TResult> : IDisposable
         while (true)
         {
             _wake.Wait();
-            if (_stopping) return;
+            if (_stopping) break;
             Volatile.Write(ref _signalled, 0);
             while (batch.Count < _maxBatch && _queue.TryDequeue(out var pending)) batch.Add(pending);
             // More than one batch is waiting: another thread takes the rest.
@@ -68,6 +70,7 @@ internal sealed class ReadBatcher<TKey, TResult> : IDisposable
             if (batch.Count > 0) Run(batch);
             batch.Clear();
         }
+        _threadEnd?.Invoke();
     }
 
     private void Run(List<Pending> batch)
