@@ -46,7 +46,9 @@ internal static class ApiEndpoints
         // Unsigned and constant: for load balancers, and the baseline of the load tool.
         app.MapGet(HealthPath, async (HttpContext http) =>
         {
+            // Written as the signed replies are (with a length), so the load tool's baseline is no slower than they are.
             http.Response.ContentType = "application/json; charset=utf-8";
+            http.Response.ContentLength = HealthReply.Length;
             await http.Response.Body.WriteAsync(HealthReply);
         });
         app.MapGet(Assets.PathPrefix + "{name}", ServeAssetAsync);
