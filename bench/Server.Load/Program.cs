@@ -69,8 +69,8 @@ static async Task RunProviderAsync(string provider, LoadOptions options)
         if (!options.Phases.Contains("change")) return;
         var change = await PhaseAsync("change", options, http, (client, sequence) =>
         {
-            // Like the game: a few source tags per player, amounts of cents. The amount varies so that
-            // a client's changes within one second are distinct requests rather than replays.
+            // Like the game: a few source tags per player, amounts of cents. The amount follows the
+            // client's own count, so that its changes within one second are distinct requests rather than replays.
             var caller = new RequestFields().Add("dataKey", "treePayPal").Add("value", (float)(0.01 * (1 + sequence % 1000)))
                 .Add("source", "touchMoney_" + sequence % 8).Add("type", "increase");
             var fields = RequestBuilder.Build(WireClock.GetTimestamp(), key, secret, "1.0.0", users[client], caller);
@@ -104,16 +104,15 @@ static async Task<string[]> RegisterAsync(HttpClient http, string key, string se
 static async Task<PhaseResult> PhaseAsync(string name, LoadOptions options, HttpClient http, Func<int, long, HttpRequestMessage> request, string? success)
 {
     var measurement = new Measurement(options.Clients);
-    var sequence = 0L;
     var warmupEnds = Stopwatch.GetTimestamp() + options.Warmup * Stopwatch.Frequency;
     var ends = warmupEnds + options.Seconds * Stopwatch.Frequency;
     await Task.WhenAll(Enumerable.Range(0, options.Clients).Select(client => Task.Run(async () =>
     {
-        while (true)
+        for (var sent = 1L; ; sent++)
         {
             var start = Stopwatch.GetTimestamp();
             if (start >= ends) return;
-            using var message = request(client, Interlocked.Increment(ref sequence));
+            using var message = request(client, sent);
             using var response = await http.SendAsync(message);
             var body = await response.Content.ReadAsStringAsync();
             if (start >= warmupEnds) measurement.Record(client, start, response.IsSuccessStatusCode && (success is null || body.Contains(success)));
