@@ -17,6 +17,9 @@ internal sealed class ApiContext
     public required bool FromQuery { get; init; }
     public required string Path { get; init; }
     public required long Now { get; init; }
+
+    /// <summary>The request's own signed time stamp.</summary>
+    public required long Timestamp { get; init; }
     public required HttpRequest Request { get; init; }
 
     /// <summary>The configured public address, when there is one.</summary>

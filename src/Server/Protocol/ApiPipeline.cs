@@ -69,7 +69,7 @@ internal sealed class ApiPipeline(ServerServices services, ServerSettings settin
 
         var context = new ApiContext
         {
-            Services = services, App = app, Fields = fields, FromQuery = fromQuery, Path = route.Path, Now = now,
+            Services = services, App = app, Fields = fields, FromQuery = fromQuery, Path = route.Path, Now = now, Timestamp = timestamp,
             Request = http.Request, ConfiguredBase = settings.PublicBaseUrl,
         };
         if (route.Access is not (Access.Player or Access.Login)) return context;

@@ -37,7 +37,8 @@ internal sealed class RateLimiter(Database database)
 
     private async Task<bool> LeaseAsync(long playerId, long now, long limit, Lease lease)
     {
-        var size = lease.NextSize(now, LeaseSize(limit), Math.Max(LeaseSize(limit), limit / 16));
+        var least = LeaseSize(limit);
+        var size = lease.NextSize(now, least, Math.Max(least, limit / 16));
         var total = await database.WriteStatementAsync(s => s.ScalarAsync<long>(
             "INSERT INTO rate_counters (player_id, window_start, hits) VALUES (@p, @w, @n) ON CONFLICT (player_id) DO UPDATE SET " +
             "hits = CASE WHEN rate_counters.window_start >= excluded.window_start THEN rate_counters.hits + excluded.hits ELSE excluded.hits END, " +

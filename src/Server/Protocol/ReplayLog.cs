@@ -1,4 +1,3 @@
-using System.Globalization;
 using TapTree.Server.Storage;
 using TapTree.Wire;
 
@@ -7,8 +6,7 @@ namespace TapTree.Server.Protocol;
 /// <summary>A state-changing request's claim: its signed time stamp, app, path and signature.</summary>
 internal readonly record struct Claim(long Stamp, long AppId, string Path, string Sign)
 {
-    public static Claim Of(ApiContext c) => new(
-        long.Parse(c.Fields[RequestBuilder.Timestamp]!, NumberStyles.None, CultureInfo.InvariantCulture), c.App.Id, c.Path, c.Fields[Signer.SignKey]!);
+    public static Claim Of(ApiContext c) => new(c.Timestamp, c.App.Id, c.Path, c.Fields[Signer.SignKey]!);
 
     public (string, object?)[] Args => [("st", Stamp), ("a", AppId), ("p", Path), ("s", Sign)];
 }

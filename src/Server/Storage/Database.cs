@@ -77,32 +77,12 @@ public sealed class Database : IAsyncDisposable
         }
     }
 
-    /// <summary>As <see cref="ReadAsync{T}"/>, blocking the calling thread (see <see cref="ReadBatcher{TKey, TResult}"/>).</summary>
-    internal T Read<T>(Func<DbSession, T> work)
-    {
-        if (_postgres is not null)
-        {
-            using var connection = _postgres.OpenConnection();
-            return work(new DbSession(connection, null, Provider));
-        }
-        _readerSlots.Wait();
-        var reader = _readers.TryTake(out var idle) ? idle : SqliteSession.Open(_sqlite!);
-        try
-        {
-            return work(new DbSession(reader.Command, null, Provider));
-        }
-        finally
-        {
-            _readers.Add(reader);
-            _readerSlots.Release();
-        }
-    }
-
-    /// <summary>A batcher of reads whose threads stop with the database.</summary>
+    /// <summary>A batcher of PostgreSQL reads whose threads stop with the database (SQLite reads in-process, one by one).</summary>
     internal ReadBatcher<TKey, TResult> Batcher<TKey, TResult>(Func<DbSession, IReadOnlyList<TKey>, TResult[]> read, int threads, int maxBatch, string name)
     {
-        // Each thread keeps a connection: at most an eighth of a PostgreSQL pool goes to them.
-        if (_postgres is not null) threads = Math.Clamp(new NpgsqlConnectionStringBuilder(_postgres.ConnectionString).MaxPoolSize / 8, 1, threads);
+        if (_postgres is null) throw new InvalidOperationException("Read batches are for PostgreSQL.");
+        // Each thread keeps a connection: at most an eighth of the pool goes to them.
+        threads = Math.Clamp(new NpgsqlConnectionStringBuilder(_postgres.ConnectionString).MaxPoolSize / 8, 1, threads);
         var batcher = new ReadBatcher<TKey, TResult>(keys => ReadOnOwnConnection(session => read(session, keys)), threads, maxBatch, name,
             threadEnd: () => DropOwnConnection());
         lock (_batchers) _batchers.Add(batcher);
@@ -116,8 +96,7 @@ public sealed class Database : IAsyncDisposable
 
     private T ReadOnOwnConnection<T>(Func<DbSession, T> work)
     {
-        if (_postgres is null) return Read(work);
-        var connection = t_ownConnection ??= _postgres.OpenConnection();
+        var connection = t_ownConnection ??= _postgres!.OpenConnection();
         try
         {
             return work(new DbSession(connection, null, Provider));
