@@ -60,6 +60,58 @@ public abstract class ChangeBatchScenarios(ServerFixture fixture)
         Assert.Empty(await Server.Services.Ledger.BalancesAsync(fresh.Id));
     }
 
+    // One change per player, after some single changes: a batch of one round, as most are.
+    private static readonly (string Name, (string Key, decimal Amount, string Source)[] Before, (string Key, decimal Amount, string Source) Change, ReqCode Expected)[] OneEach =
+    [
+        ("source cap passed, key cap not", [(Keys.Tree, 4, "a")], (Keys.Tree, 5, "a"), ReqCode.ExceedsDailyLimit),
+        ("key cap passed, source cap not", [(Keys.Tree, 4, "a"), (Keys.Tree, 4, "b"), (Keys.Tree, 3, "c")], (Keys.Tree, 2, "d"), ReqCode.ExceedsDailyLimit),
+        ("both caps reached exactly", [(Keys.Tree, 4, "a"), (Keys.Tree, 4, "b")], (Keys.Tree, 4, "a"), ReqCode.Success),
+        ("decrease beyond the balance", [], (Keys.Tree, -10, "a"), ReqCode.InsufficientBalance),
+        ("decrease of the whole balance", [], (Keys.Tree, -5, "a"), ReqCode.Success),
+        ("decrease of a value never held", [], (Keys.Invite, -1, "a"), ReqCode.InsufficientBalance),
+        ("increase of a value never held", [], (Keys.Invite, 3, "a"), ReqCode.Success),
+    ];
+
+    [SkippableFact]
+    public async Task OneChangePerPlayerDecidesLikeChangesOneAtATime()
+    {
+        await using var _ = await Server.WithSettingsAsync(new AppSettingsUpdate { MaxChange = 5, DailyKeyCap = 12, DailySourceCap = 8 });
+        var app = await Server.AppAsync();
+        var now = Server.Services.Now();
+        ChangeRequest Request(PlayerInfo p, (string Key, decimal Amount, string Source) c) => new(app, p, c.Key, Amounts.ToMicros(c.Amount), c.Source, now);
+        var twins = new List<(PlayerInfo Batched, PlayerInfo Single)>();
+        foreach (var scenario in OneEach)
+        {
+            var twin = (await FundedPlayerAsync(PlayerFlags.None), await FundedPlayerAsync(PlayerFlags.None));
+            foreach (var before in scenario.Before)
+            {
+                Assert.Equal(ReqCode.Success, await SingleChangeAsync(Request(twin.Item1, before)));
+                Assert.Equal(ReqCode.Success, await SingleChangeAsync(Request(twin.Item2, before)));
+            }
+            twins.Add(twin);
+        }
+
+        var outcomes = await Server.Services.Database.WriteAsync(s => LedgerBatch.ApplyAsync(s, [.. OneEach.Select((c, i) => Request(twins[i].Batched, c.Change))]));
+        for (var i = 0; i < OneEach.Length; i++)
+        {
+            var (name, _, change, expected) = OneEach[i];
+            Assert.True(expected == outcomes[i], $"{name}: {outcomes[i]}");
+            Assert.Equal(expected, await SingleChangeAsync(Request(twins[i].Single, change)));
+            // A refused increase leaves both daily totals as they were, as a single change does.
+            Assert.Equal(await TotalsAsync(twins[i].Single), await TotalsAsync(twins[i].Batched));
+            Assert.Equal(await Server.Services.Ledger.BalancesAsync(twins[i].Single.Id), await Server.Services.Ledger.BalancesAsync(twins[i].Batched.Id));
+        }
+    }
+
+    private Task<string> TotalsAsync(PlayerInfo player) => Server.Services.Database.ReadAsync(async s =>
+    {
+        var now = Server.Services.Now();
+        var scopes = new[] { Keys.Tree, Keys.Invite }.SelectMany(k => new[] { Ledger.KeyScope(k) }.Concat("abcd".Select(c => Ledger.SourceScope(k, c.ToString()))));
+        var totals = new List<string>();
+        foreach (var scope in scopes) totals.Add($"{scope}={await DailyLimits.TotalAsync(s, player.Id, scope, now) ?? 0}");
+        return string.Join(", ", totals);
+    });
+
     [SkippableFact]
     public async Task RepeatsOfASignatureInOneBatchGetItsReplyAndApplyOnce()
     {

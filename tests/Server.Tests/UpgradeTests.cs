@@ -42,7 +42,7 @@ public sealed class UpgradeTests
         Assert.Equal(6m, await server.Client.QueryAsync(user, Keys.Tree));
         var player2 = await server.PlayerAsync(user);
         Assert.Equal(6_000_000, await server.Services.Ledger.LedgerSumAsync(player2.Id, Keys.Tree));
-        Assert.Equal(3L, await server.Services.Database.ReadAsync(s => s.ScalarAsync<long>("SELECT MAX(version) FROM schema_migrations")));
+        Assert.Equal((long)Schema.Migrations[^1].Version, await server.Services.Database.ReadAsync(s => s.ScalarAsync<long>("SELECT MAX(version) FROM schema_migrations")));
 
         // Once the old records have aged out, claims stop looking there.
         await server.Services.Database.WriteAsync(s => s.ExecuteAsync("DELETE FROM request_log"));

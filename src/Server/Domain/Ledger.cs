@@ -23,10 +23,10 @@ public sealed class Ledger(Database database)
             await DebitAsync(session, player.Id, dataKey, -amount, source, now);
             return;
         }
-        // One round trip for the balance, the two daily totals and the entry (in the order every
+        // One round trip for the two daily totals, the balance and the entry (in the order every
         // change takes its rows). A total that would pass its cap is left alone, so fewer than four
         // rows change, and the refusal undoes the rest.
-        var changed = await session.ExecuteAsync(AddToBalanceSql + "; " + DailyLimits.AddTwoSql + "; " + AppendSql,
+        var changed = await session.ExecuteAsync(DailyLimits.AddTwoSql + "; " + AddToBalanceSql + "; " + AppendSql,
             ("p", player.Id), ("s1", KeyScope(dataKey)), ("s2", SourceScope(dataKey, source)), ("d", ServerTime.Day(now)),
             ("a", amount), ("c1", app.Limits.DailyKeyCap), ("c2", app.Limits.DailySourceCap), ("k", dataKey), ("s", source), ("t", now));
         if (changed != 4) throw new Refusal(ReqCode.ExceedsDailyLimit);

@@ -8,97 +8,74 @@ namespace TapTree.Server.Domain;
 public sealed record ChangeRequest(AppInfo App, PlayerInfo Player, string DataKey, long Amount, string Source, long Now);
 
 /// <summary>
-/// Many client changes applied in one transaction with a fixed number of statements: the balances
-/// and daily totals involved are read once, every change is decided in memory in the given order by
-/// the rules of <see cref="Ledger.ChangeAsync"/>, and the new values and entries are written at the
-/// end. On SQLite the writer already holds the database; on PostgreSQL the rows are locked first, in
-/// one order for every transaction (balances, then daily totals, each sorted), after creating the
-/// missing ones so that they can be locked.
+/// Many client changes applied in one transaction with a fixed number of statements, each decided by
+/// the rules of <see cref="Ledger.ChangeAsync"/> in the given order. On SQLite, where the writer
+/// already holds the database, the balances and daily totals involved are read once, every change is
+/// decided in memory and the new values and entries are written at the end. On PostgreSQL one call of
+/// a function of the schema (ledger_apply_batch) does all of it, claims included when given, so that
+/// a batch costs one round trip.
 /// </summary>
 internal static class LedgerBatch
 {
-    /// <summary>
-    /// The outcome of each change, in order: Success or the refusal's code. On PostgreSQL the rows
-    /// are locked first unless <paramref name="locked"/> holds what <see cref="LockSqlPostgres"/>
-    /// returned in this transaction already, for these changes or more.
-    /// </summary>
-    public static async Task<ReqCode[]> ApplyAsync(DbSession session, IReadOnlyList<ChangeRequest> changes, LockedRows? locked = null)
+    /// <summary>The outcome of each change, in order: Success or the refusal's code.</summary>
+    public static async Task<ReqCode[]> ApplyAsync(DbSession session, IReadOnlyList<ChangeRequest> changes)
     {
+        if (session.Provider == StorageProvider.Postgres)
+            return [.. (await ApplyPostgresAsync(session, changes, null)).Select(r => (ReqCode)r.Outcome)];
         var outcomes = new ReqCode[changes.Count];
         var open = Open(changes, outcomes);
         if (open.Count == 0) return outcomes;
-
-        State state;
-        if (session.Provider == StorageProvider.Postgres)
-        {
-            if (locked is null)
-            {
-                // Alone, with a first statement that answers, as the claims do when sent together.
-                var (sql, args, made) = LockSqlPostgres(changes);
-                var (_, rows) = await session.QueryAsync("SELECT 0; " + sql, _ => 0, ReadLocked, args);
-                locked = new LockedRows(made, rows);
-            }
-            state = new State();
-            foreach (var (kind, p, k, d, v) in locked.Rows)
-            {
-                if (kind == 0) state.Balances[(p, k)] = v;
-                else state.Totals[(p, k, d)] = v;
-            }
-            state.Made.UnionWith(locked.Made);
-        }
-        else
-        {
-            var balanceKeys = open.Select(i => (changes[i].Player.Id, changes[i].DataKey)).Distinct().ToList();
-            state = await ReadSqliteAsync(session, balanceKeys, open.Where(i => changes[i].Amount > 0).SelectMany(i => Scopes(changes[i])).Distinct().ToList());
-        }
-
+        var balanceKeys = open.Select(i => (changes[i].Player.Id, changes[i].DataKey)).Distinct().ToList();
+        var state = await ReadSqliteAsync(session, balanceKeys, open.Where(i => changes[i].Amount > 0).SelectMany(i => Scopes(changes[i])).Distinct().ToList());
         var entries = new List<ChangeRequest>();
         foreach (var i in open)
         {
             outcomes[i] = state.Decide(changes[i]);
             if (outcomes[i] == ReqCode.Success) entries.Add(changes[i]);
         }
-        if (session.Provider == StorageProvider.Postgres) await WritePostgresAsync(session, state, entries);
-        else await WriteSqliteAsync(session, state, entries);
+        await WriteSqliteAsync(session, state, entries);
         return outcomes;
     }
 
-    /// <summary>The rows a PostgreSQL batch locked, and the balance rows it made (empty) for that.</summary>
-    public sealed record LockedRows(IReadOnlyList<(long Player, string Key)> Made, List<(int Kind, long Player, string Key, long Day, long Value)> Rows);
+    /// <summary>
+    /// The claims of a PostgreSQL batch, one per change; the replies its refusals store, and the
+    /// reply a claim without a stored one stands for.
+    /// </summary>
+    public sealed record Claims(IReadOnlyList<(long Stamp, long AppId, string Path, string Sign)> Keys, IReadOnlyList<(ReqCode Code, string Reply)> Refusals,
+        string Standard);
 
     /// <summary>
-    /// PostgreSQL: statements that make the missing rows the increases among
-    /// <paramref name="changes"/> need and then lock every row the changes decide on, so that a
-    /// caller can send them in a round trip it makes anyway; the last statement answers with the rows
-    /// (read them with <see cref="ReadLocked"/>). Rows made for changes that turn out not to apply
-    /// are removed again when still empty. The locks go in one order for every transaction:
-    /// balances, then daily totals, each sorted. A decrease of a value never held is refused
-    /// whatever happens beside it, as a single change would be.
+    /// PostgreSQL: applies the changes in one statement, claiming each with its claim when
+    /// <paramref name="claims"/> is given. Each change gives its code (as an int), or -1 with the first
+    /// reply when its claim was made before, and then it changes nothing.
     /// </summary>
-    public static (string Sql, (string, object?)[] Args, IReadOnlyList<(long, string)> Made) LockSqlPostgres(IReadOnlyList<ChangeRequest> changes)
+    public static Task<List<(int Outcome, string? Reply)>> ApplyPostgresAsync(DbSession session, IReadOnlyList<ChangeRequest> changes, Claims? claims)
     {
-        var open = Open(changes, new ReqCode[changes.Count]).Select(i => changes[i]).ToList();
-        var credits = open.Where(c => c.Amount > 0).ToList();
-        var creditKeys = credits.Select(c => (c.Player.Id, c.DataKey)).Distinct().ToList();
-        var balanceKeys = open.Select(c => (c.Player.Id, c.DataKey)).Distinct().ToList();
-        var totalKeys = credits.SelectMany(Scopes).Distinct().ToList();
-        return ("INSERT INTO balances (player_id, data_key, amount) SELECT p, k, 0 FROM unnest(@cp::bigint[], @ck::text[]) AS u (p, k) " +
-            "ORDER BY p, k ON CONFLICT DO NOTHING; " +
-            "INSERT INTO daily_totals (player_id, scope, day_number, total) SELECT p, s, d, 0 FROM unnest(@tp::bigint[], @ts::text[], @td::bigint[]) AS u (p, s, d) " +
-            "ORDER BY p, s, d ON CONFLICT DO NOTHING; " +
-            "WITH b AS (SELECT player_id, data_key, amount FROM balances " +
-            "WHERE (player_id, data_key) IN (SELECT * FROM unnest(@bp::bigint[], @bk::text[])) ORDER BY player_id, data_key FOR UPDATE), " +
-            "t AS (SELECT player_id, scope, day_number, total FROM daily_totals " +
-            "WHERE (player_id, scope, day_number) IN (SELECT * FROM unnest(@tp::bigint[], @ts::text[], @td::bigint[])) " +
-            "ORDER BY player_id, scope, day_number FOR UPDATE) " +
-            "SELECT 0, player_id, data_key, 0::bigint, amount FROM b UNION ALL SELECT 1, player_id, scope, day_number, total FROM t",
-            [("cp", creditKeys.Select(k => k.Item1).ToArray()), ("ck", creditKeys.Select(k => k.Item2).ToArray()),
-                ("bp", balanceKeys.Select(k => k.Item1).ToArray()), ("bk", balanceKeys.Select(k => k.Item2).ToArray()),
-                ("tp", totalKeys.Select(k => k.Item1).ToArray()), ("ts", totalKeys.Select(k => k.Item2).ToArray()), ("td", totalKeys.Select(k => k.Item3).ToArray())],
-            creditKeys);
+        var n = changes.Count;
+        var (pre, round, seen) = (new int[n], new int[n], new Dictionary<long, int>());
+        for (var i = 0; i < n; i++)
+        {
+            var c = changes[i];
+            pre[i] = (int)(Ledger.RefusalBeforeReading(c.App, c.Player, c.Amount) ?? ReqCode.Success);
+            round[i] = seen[c.Player.Id] = seen.GetValueOrDefault(c.Player.Id) + 1;
+        }
+        var keys = claims?.Keys;
+        return session.QueryAsync(
+            "SELECT outcome, reply FROM ledger_apply_batch(@p::bigint[], @k::text[], @a::bigint[], @src::text[], @t::bigint[], @d::bigint[], @ks::text[], " +
+            "@ss::text[], @kcap::bigint[], @scap::bigint[], @rnd::int[], @pre::int[], @cst::bigint[], @capp::bigint[], @cpath::text[], @csign::text[], " +
+            "@codes::int[], @texts::text[], @std::text, @short::int, @over::int)",
+            r => (r.GetInt32(0), r.TextOrNull(1)),
+            ("p", changes.Select(c => c.Player.Id).ToArray()), ("k", changes.Select(c => c.DataKey).ToArray()), ("a", changes.Select(c => c.Amount).ToArray()),
+            ("src", changes.Select(c => c.Source).ToArray()), ("t", changes.Select(c => c.Now).ToArray()),
+            ("d", changes.Select(c => ServerTime.Day(c.Now)).ToArray()), ("ks", changes.Select(c => Ledger.KeyScope(c.DataKey)).ToArray()),
+            ("ss", changes.Select(c => Ledger.SourceScope(c.DataKey, c.Source)).ToArray()),
+            ("kcap", changes.Select(c => c.App.Limits.DailyKeyCap).ToArray()), ("scap", changes.Select(c => c.App.Limits.DailySourceCap).ToArray()),
+            ("rnd", round), ("pre", pre),
+            ("cst", keys?.Select(c => c.Stamp).ToArray()), ("capp", keys?.Select(c => c.AppId).ToArray()),
+            ("cpath", keys?.Select(c => c.Path).ToArray()), ("csign", keys?.Select(c => c.Sign).ToArray()),
+            ("codes", claims?.Refusals.Select(r => (int)r.Code).ToArray()), ("texts", claims?.Refusals.Select(r => r.Reply).ToArray()), ("std", claims?.Standard),
+            ("short", (int)ReqCode.InsufficientBalance), ("over", (int)ReqCode.ExceedsDailyLimit));
     }
-
-    public static (int, long, string, long, long) ReadLocked(DbDataReader r) => (r.GetInt32(0), r.Long(1), r.GetString(2), r.Long(3), r.Long(4));
 
     // The changes the stored values decide; the others get their outcome here (a zero change succeeds as it is).
     private static List<int> Open(IReadOnlyList<ChangeRequest> changes, ReqCode[] outcomes)
@@ -162,30 +139,6 @@ internal static class LedgerBatch
             })));
     }
 
-    // One round trip. Rows made empty for increases that were all refused go again: a balance row
-    // exists only where the ledger has entries.
-    private static Task WritePostgresAsync(DbSession s, State state, List<ChangeRequest> entries)
-    {
-        var balances = state.ChangedBalances;
-        var totals = state.ChangedTotals;
-        var unused = state.Made.Where(k => !state.ChangedBalances.Contains(k)).ToList();
-        return s.ExecuteAsync(
-            "UPDATE balances SET amount = u.a FROM unnest(@bp::bigint[], @bk::text[], @ba::bigint[]) AS u (p, k, a) " +
-            "WHERE balances.player_id = u.p AND balances.data_key = u.k; " +
-            "UPDATE daily_totals SET total = u.t FROM unnest(@tp::bigint[], @ts::text[], @td::bigint[], @tt::bigint[]) AS u (p, s, d, t) " +
-            "WHERE daily_totals.player_id = u.p AND daily_totals.scope = u.s AND daily_totals.day_number = u.d; " +
-            "INSERT INTO ledger (player_id, data_key, amount, source, created_at) SELECT p, k, a, s, t " +
-            "FROM unnest(@lp::bigint[], @lk::text[], @la::bigint[], @ls::text[], @lt::bigint[]) WITH ORDINALITY AS u (p, k, a, s, t, n) ORDER BY n; " +
-            "DELETE FROM balances USING unnest(@zp::bigint[], @zk::text[]) AS u (p, k) WHERE balances.player_id = u.p AND balances.data_key = u.k " +
-            "AND balances.amount = 0 AND NOT EXISTS (SELECT 1 FROM ledger l WHERE l.player_id = u.p AND l.data_key = u.k)",
-            ("bp", balances.Select(k => k.Player).ToArray()), ("bk", balances.Select(k => k.Key).ToArray()), ("ba", balances.Select(k => state.Balances[k]).ToArray()),
-            ("tp", totals.Select(k => k.Player).ToArray()), ("ts", totals.Select(k => k.Scope).ToArray()), ("td", totals.Select(k => k.Day).ToArray()),
-            ("tt", totals.Select(k => state.Totals[k]).ToArray()),
-            ("lp", entries.Select(e => e.Player.Id).ToArray()), ("lk", entries.Select(e => e.DataKey).ToArray()), ("la", entries.Select(e => e.Amount).ToArray()),
-            ("ls", entries.Select(e => e.Source).ToArray()), ("lt", entries.Select(e => e.Now).ToArray()),
-            ("zp", unused.Select(k => k.Player).ToArray()), ("zk", unused.Select(k => k.Key).ToArray()));
-    }
-
     /// <summary>The stored values the changes are decided on, and which of them the decisions moved.</summary>
     private sealed class State
     {
@@ -193,9 +146,6 @@ internal static class LedgerBatch
         public Dictionary<(long Player, string Scope, long Day), long> Totals { get; } = [];
         public HashSet<(long Player, string Key)> ChangedBalances { get; } = [];
         public HashSet<(long Player, string Scope, long Day)> ChangedTotals { get; } = [];
-
-        /// <summary>Balance rows made empty to be locked (PostgreSQL).</summary>
-        public HashSet<(long Player, string Key)> Made { get; } = [];
 
         public ReqCode Decide(ChangeRequest c)
         {

@@ -43,6 +43,9 @@ public sealed class Database : IAsyncDisposable
 
     public StorageProvider Provider { get; }
 
+    /// <summary>PostgreSQL: the most connections the pool opens.</summary>
+    public int PoolSize => _postgres is null ? 0 : new NpgsqlConnectionStringBuilder(_postgres.ConnectionString).MaxPoolSize;
+
     public static Database Open(StorageProvider provider, string connectionString)
     {
         if (provider == StorageProvider.Postgres) return new Database(OpenPostgres(connectionString));
@@ -82,7 +85,7 @@ public sealed class Database : IAsyncDisposable
     {
         if (_postgres is null) throw new InvalidOperationException("Read batches are for PostgreSQL.");
         // Each thread keeps a connection: at most an eighth of the pool goes to them.
-        threads = Math.Clamp(new NpgsqlConnectionStringBuilder(_postgres.ConnectionString).MaxPoolSize / 8, 1, threads);
+        threads = Math.Clamp(PoolSize / 8, 1, threads);
         var batcher = new ReadBatcher<TKey, TResult>(keys => ReadOnOwnConnection(session => read(session, keys)), threads, maxBatch, name,
             threadEnd: () => DropOwnConnection());
         lock (_batchers) _batchers.Add(batcher);

@@ -18,8 +18,8 @@ internal static class Migrator
         var current = await session.ScalarAsync<long?>("SELECT MAX(version) FROM schema_migrations") ?? 0;
         foreach (var (version, statements) in Schema.Migrations.Where(m => m.Version > current && m.Version <= lastVersion))
         {
-            foreach (var statement in statements)
-                await session.ExecuteAsync(Schema.ForProvider(statement, session.Provider));
+            foreach (var statement in statements.Select(s => Schema.ForProvider(s, session.Provider)).Where(s => s.Length > 0))
+                await session.ExecuteAsync(statement);
             await session.ExecuteAsync("INSERT INTO schema_migrations (version, applied_at) VALUES (@v, @t)",
                 ("v", (long)version), ("t", DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
         }

@@ -230,9 +230,138 @@ internal static class Schema
             "DROP TABLE daily_totals",
             "ALTER TABLE daily_totals_v3 RENAME TO daily_totals",
         ]),
+        (4, [PostgresOnly + LedgerBatchFunction]),
     ];
 
-    public static string ForProvider(string statement, StorageProvider provider) => provider == StorageProvider.Postgres
+    /// <summary>Marks a statement that only PostgreSQL runs; SQLite skips it.</summary>
+    public const string PostgresOnly = "-- postgres only\n";
+
+    // A batch of client changes in one call, so one round trip that commits with it. Arrays run
+    // parallel, one element per change in arrival order; the claim arrays are NULL when the caller
+    // claims nothing. Each change answers with its code (0 for success; a refused decrease
+    // short_code, a refused increase over_code), or -1 with the first reply when its claim was made
+    // before; codes and texts give the replies refusals store. Changes are decided in rounds: round r
+    // holds each player's r-th change, so a player's changes are decided in order, each seeing the
+    // ones before it. Within a round every row is taken by one upsert per table, in one order for
+    // every writer (claims, daily totals, balances, each sorted), so that batches of several
+    // instances and single changes cannot deadlock each other; a batch with later rounds, or with
+    // decreases, locks the rows they will touch first, in the same order. An increase adds to both daily totals, and is taken
+    // back where a total passed its cap. Generic plans: the planner would otherwise plan again on
+    // every call, the arrays' lengths being new each time.
+    private const string LedgerBatchFunction = """
+        CREATE OR REPLACE FUNCTION ledger_apply_batch(
+            p bigint[], k text[], a bigint[], src text[], t bigint[], d bigint[], ks text[], ss text[], kcap bigint[], scap bigint[],
+            rnd int[], pre int[], cst bigint[], capp bigint[], cpath text[], csign text[], codes int[], texts text[], std text,
+            short_code int, over_code int)
+        RETURNS TABLE (outcome int, reply text)
+        LANGUAGE plpgsql SET plan_cache_mode = force_generic_plan AS $body$
+        DECLARE
+            n int := coalesce(array_length(p, 1), 0);
+            fresh bool[];
+            todo bool[];
+            over bool[];
+            res int[];
+            ok_i int[];
+            over_i int[];
+            i int;
+            last_round int;
+            debits bool;
+        BEGIN
+            IF n = 0 THEN RETURN; END IF;
+            IF cst IS NULL THEN
+                fresh := array_fill(true, ARRAY[n]);
+            ELSE
+                WITH ins AS (
+                    INSERT INTO replay_claims (stamp, app_id, path, sign)
+                    SELECT * FROM unnest(cst, capp, cpath, csign) ORDER BY 1, 2, 3, 4
+                    ON CONFLICT DO NOTHING RETURNING stamp, app_id, path, sign)
+                SELECT array_agg(ins.stamp IS NOT NULL ORDER BY u.ord) INTO fresh
+                FROM unnest(cst, capp, cpath, csign) WITH ORDINALITY AS u (st, ap, pa, sg, ord)
+                LEFT JOIN ins ON ins.stamp = u.st AND ins.app_id = u.ap AND ins.path = u.pa AND ins.sign = u.sg;
+            END IF;
+            -- Undecided: -2.
+            SELECT array_agg(fresh[g] AND pre[g] = 0 AND a[g] <> 0 ORDER BY g), array_agg(CASE WHEN fresh[g] AND pre[g] = 0 AND a[g] <> 0 THEN -2 ELSE pre[g] END ORDER BY g),
+                max(rnd[g]) FILTER (WHERE fresh[g] AND pre[g] = 0 AND a[g] <> 0), coalesce(bool_or(a[g] < 0) FILTER (WHERE fresh[g] AND pre[g] = 0), false)
+            INTO todo, res, last_round, debits FROM generate_series(1, n) AS g;
+            over := array_fill(false, ARRAY[n]);
+
+            IF last_round > 1 THEN
+                PERFORM 1 FROM daily_totals WHERE (player_id, scope, day_number) IN (
+                    SELECT x.pl, x.scope, x.dn FROM unnest(p, k, a, src, t, d, ks, ss, kcap, scap, rnd) WITH ORDINALITY AS u (pl, ky, am, so, tm, dn, kscope, sscope, kc, sc, rn, g)
+                    CROSS JOIN LATERAL (VALUES (u.pl, u.kscope, u.dn), (u.pl, u.sscope, u.dn)) AS x (pl, scope, dn) WHERE todo[u.g] AND u.am > 0)
+                ORDER BY player_id, scope, day_number FOR UPDATE;
+                PERFORM 1 FROM balances WHERE (player_id, data_key) IN (SELECT pl, ky FROM unnest(p, k, a, src, t, d, ks, ss, kcap, scap, rnd) WITH ORDINALITY AS u (pl, ky, am, so, tm, dn, kscope, sscope, kc, sc, rn, g) WHERE todo[g])
+                ORDER BY player_id, data_key FOR UPDATE;
+            END IF;
+
+            FOR r IN 1 .. coalesce(last_round, 0) LOOP
+                over_i := NULL;
+                WITH c AS (
+                    SELECT g AS ord, pl, am, dn, kscope, sscope, kc, sc FROM unnest(p, k, a, src, t, d, ks, ss, kcap, scap, rnd) WITH ORDINALITY AS u (pl, ky, am, so, tm, dn, kscope, sscope, kc, sc, rn, g) WHERE todo[g] AND rn = r AND am > 0),
+                up AS (
+                    INSERT INTO daily_totals (player_id, scope, day_number, total)
+                    SELECT x.pl, x.scope, c.dn, c.am FROM c CROSS JOIN LATERAL (VALUES (c.pl, c.kscope), (c.pl, c.sscope)) AS x (pl, scope)
+                    ORDER BY 1, 2, 3
+                    ON CONFLICT (player_id, scope, day_number) DO UPDATE SET total = daily_totals.total + excluded.total
+                    RETURNING player_id, scope, day_number, total)
+                SELECT array_agg(DISTINCT c.ord) INTO over_i FROM c JOIN up ON up.player_id = c.pl AND up.day_number = c.dn
+                WHERE (up.scope = c.kscope AND up.total > c.kc) OR (up.scope = c.sscope AND up.total > c.sc);
+                IF over_i IS NOT NULL THEN
+                    FOREACH i IN ARRAY over_i LOOP over[i] := true; res[i] := over_code; END LOOP;
+                    UPDATE daily_totals SET total = daily_totals.total - x.am
+                    FROM (SELECT pl, kscope AS scope, dn, am FROM unnest(p, k, a, src, t, d, ks, ss, kcap, scap, rnd) WITH ORDINALITY AS u (pl, ky, am, so, tm, dn, kscope, sscope, kc, sc, rn, g) WHERE u.g = ANY(over_i)
+                        UNION ALL SELECT pl, sscope, dn, am FROM unnest(p, k, a, src, t, d, ks, ss, kcap, scap, rnd) WITH ORDINALITY AS u (pl, ky, am, so, tm, dn, kscope, sscope, kc, sc, rn, g) WHERE u.g = ANY(over_i)) AS x
+                    WHERE daily_totals.player_id = x.pl AND daily_totals.scope = x.scope AND daily_totals.day_number = x.dn;
+                END IF;
+
+                -- A decrease updates a row that must already hold enough: those rows are locked in
+                -- order first (a batch of one round only; later rounds were locked above).
+                IF debits AND last_round = 1 THEN
+                    PERFORM 1 FROM balances WHERE (player_id, data_key) IN (SELECT pl, ky FROM unnest(p, k, a, src, t, d, ks, ss, kcap, scap, rnd) WITH ORDINALITY AS u (pl, ky, am, so, tm, dn, kscope, sscope, kc, sc, rn, g) WHERE todo[g] AND NOT over[g])
+                    ORDER BY player_id, data_key FOR UPDATE;
+                END IF;
+                ok_i := NULL;
+                WITH c AS (
+                    SELECT g AS ord, pl, ky, am, so, tm FROM unnest(p, k, a, src, t, d, ks, ss, kcap, scap, rnd) WITH ORDINALITY AS u (pl, ky, am, so, tm, dn, kscope, sscope, kc, sc, rn, g) WHERE todo[g] AND rn = r AND NOT over[g]),
+                cr AS (
+                    INSERT INTO balances (player_id, data_key, amount)
+                    SELECT pl, ky, am FROM c WHERE am > 0 ORDER BY 1, 2
+                    ON CONFLICT (player_id, data_key) DO UPDATE SET amount = balances.amount + excluded.amount
+                    RETURNING player_id, data_key),
+                dr AS (
+                    UPDATE balances SET amount = balances.amount + c.am FROM c
+                    WHERE c.am < 0 AND balances.player_id = c.pl AND balances.data_key = c.ky AND balances.amount + c.am >= 0
+                    RETURNING balances.player_id, balances.data_key),
+                ok AS (SELECT c.* FROM c JOIN (SELECT * FROM cr UNION ALL SELECT * FROM dr) AS b ON b.player_id = c.pl AND b.data_key = c.ky),
+                l AS (
+                    INSERT INTO ledger (player_id, data_key, amount, source, created_at)
+                    SELECT pl, ky, am, so, tm FROM ok ORDER BY ord)
+                SELECT array_agg(ord) INTO ok_i FROM ok;
+                FOREACH i IN ARRAY coalesce(ok_i, '{}') LOOP res[i] := 0; END LOOP;
+            END LOOP;
+            -- What is still undecided found too little to take from.
+            SELECT array_agg(CASE WHEN res[g] = -2 THEN short_code ELSE res[g] END ORDER BY g) INTO res FROM generate_series(1, n) AS g;
+
+            IF cst IS NOT NULL THEN
+                UPDATE replay_claims SET reply = texts[array_position(codes, res[u.g])]
+                FROM unnest(cst, capp, cpath, csign) WITH ORDINALITY AS u (st, ap, pa, sg, g)
+                WHERE fresh[u.g] AND res[u.g] <> 0 AND replay_claims.stamp = u.st AND replay_claims.app_id = u.ap
+                AND replay_claims.path = u.pa AND replay_claims.sign = u.sg;
+                RETURN QUERY SELECT CASE WHEN fresh[u.g] THEN res[u.g] ELSE -1 END,
+                    CASE WHEN fresh[u.g] THEN NULL ELSE (SELECT coalesce(rc.reply, std) FROM replay_claims rc
+                        WHERE rc.stamp = u.st AND rc.app_id = u.ap AND rc.path = u.pa AND rc.sign = u.sg) END
+                FROM unnest(cst, capp, cpath, csign) WITH ORDINALITY AS u (st, ap, pa, sg, g) ORDER BY u.g;
+            ELSE
+                RETURN QUERY SELECT res[g], NULL::text FROM generate_series(1, n) AS g ORDER BY g;
+            END IF;
+        END
+        $body$
+        """;
+
+    /// <summary>The statement as the provider spells it; empty when the provider skips it.</summary>
+    public static string ForProvider(string statement, StorageProvider provider) => provider != StorageProvider.Postgres && statement.StartsWith(PostgresOnly, StringComparison.Ordinal)
+        ? ""
+        : provider == StorageProvider.Postgres
         ? statement.Replace("{id}", "BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY").Replace("{blob}", "BYTEA").Replace("{without_rowid}", "")
         : statement.Replace("{id}", "INTEGER PRIMARY KEY").Replace("{blob}", "BLOB").Replace("{without_rowid}", "WITHOUT ROWID");
 }
