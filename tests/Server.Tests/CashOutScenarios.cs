@@ -109,6 +109,27 @@ public abstract class CashOutScenarios(ServerFixture fixture)
     }
 
     [SkippableFact]
+    public async Task ADecisionWhoseRecordFailsIsNotKept()
+    {
+        var user = await Server.Client.RegisterAsync();
+        var player = await Server.FundAsync(user, Keys.Tree, 20);
+        var product = await ProductAsync(user, Keys.Tree, 0);
+        await WithdrawAsync(user, product.id, -1, "1", "");
+        var payout = (await Server.Services.Payouts.ForPlayerAsync(player.Id)).Single();
+        Func<Storage.DbSession, Task> failing = _ => throw new InvalidOperationException("the record could not be written");
+
+        foreach (var decide in new Func<Task<bool>>[]
+        {
+            () => Server.Services.Payouts.ApproveAsync(payout.Id, "paid", Server.Services.Now(), failing),
+            () => Server.Services.Payouts.RejectAsync(payout.Id, "fraud", Server.Services.Now(), failing),
+        })
+            await Assert.ThrowsAsync<InvalidOperationException>(decide);
+
+        Assert.Equal(PayoutStatus.Pending, (await Server.Services.Payouts.GetAsync(payout.Id))!.Status);
+        Assert.Equal(20m - product.cost, await Server.Client.QueryAsync(user, Keys.Tree));
+    }
+
+    [SkippableFact]
     public async Task BlockedOrBlackListedPlayersCannotWithdraw()
     {
         foreach (var flags in new[] { PlayerFlags.None with { IsBlock = true }, PlayerFlags.None with { InBlackList = true } })

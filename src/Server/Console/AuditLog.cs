@@ -10,9 +10,12 @@ public sealed record AuditEntry(long Id, long? OperatorId, string OperatorName, 
 public sealed class AuditLog(Database database, TimeProvider clock)
 {
     public Task RecordAsync(long? operatorId, string operatorName, string action, string target, string detail, string address) =>
-        database.WriteAsync(s => s.ExecuteAsync(
-            "INSERT INTO console_audit (operator_id, operator_name, action, target, detail, address, created_at) VALUES (@o, @n, @a, @g, @d, @ip, @t)",
-            ("o", operatorId), ("n", operatorName), ("a", action), ("g", target), ("d", detail), ("ip", address), ("t", clock.Now())));
+        database.WriteAsync(Entry(operatorId, operatorName, action, target, detail, address));
+
+    /// <summary>The record as a write to run inside another, so that the action and its record commit together.</summary>
+    public Func<DbSession, Task> Entry(long? operatorId, string operatorName, string action, string target, string detail, string address) => s => s.ExecuteAsync(
+        "INSERT INTO console_audit (operator_id, operator_name, action, target, detail, address, created_at) VALUES (@o, @n, @a, @g, @d, @ip, @t)",
+        ("o", operatorId), ("n", operatorName), ("a", action), ("g", target), ("d", detail), ("ip", address), ("t", clock.Now()));
 
     public Task<List<AuditEntry>> ListAsync(int skip, int take) => database.ReadAsync(s => s.QueryAsync(
         "SELECT id, operator_id, operator_name, action, target, detail, address, created_at FROM console_audit ORDER BY id DESC LIMIT @take OFFSET @skip",

@@ -1,3 +1,4 @@
+using TapTree.Server.Storage;
 using System.Globalization;
 using Microsoft.AspNetCore.Http;
 using TapTree.Server.Domain;
@@ -48,6 +49,10 @@ public sealed class ConsoleRequest
 
     public Task AuditAsync(string action, string target, string detail) =>
         Console.Audit.RecordAsync(Session.OperatorId, Session.Username, action, target, detail, Address);
+
+    /// <summary>The audit record of an action, to write in the action's own transaction.</summary>
+    public Func<DbSession, Task> AuditEntry(string action, string target, string detail) =>
+        Console.Audit.Entry(Session.OperatorId, Session.Username, action, target, detail, Address);
 
     public static string ClientAddress(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "";
 }

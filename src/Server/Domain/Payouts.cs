@@ -57,15 +57,21 @@ public sealed class Payouts(Database database)
     public Task<List<PayoutInfo>> ForPlayerAsync(long playerId) => database.ReadAsync(s => s.QueryAsync(
         $"SELECT {Columns} FROM payouts WHERE player_id = @p ORDER BY id DESC", Read, ("p", playerId)));
 
-    /// <summary>Marks a pending payout paid; false when it is not pending (already decided or unknown).</summary>
-    public Task<bool> ApproveAsync(long id, string note, long now) => database.WriteAsync(async s => await DecideAsync(s, id, PayoutStatus.Paid, note, now));
+    /// <summary>Marks a pending payout paid; false when it is not pending (already decided or unknown). <paramref name="record"/> writes in the same transaction.</summary>
+    public Task<bool> ApproveAsync(long id, string note, long now, Func<DbSession, Task>? record = null) => database.WriteAsync(async s =>
+    {
+        if (!await DecideAsync(s, id, PayoutStatus.Paid, note, now)) return false;
+        if (record is not null) await record(s);
+        return true;
+    });
 
-    /// <summary>Rejects a pending payout and refunds its cost as a ledger entry; false when it is not pending.</summary>
-    public Task<bool> RejectAsync(long id, string note, long now) => database.WriteAsync(async s =>
+    /// <summary>Rejects a pending payout and refunds its cost as a ledger entry; false when it is not pending. <paramref name="record"/> writes in the same transaction.</summary>
+    public Task<bool> RejectAsync(long id, string note, long now, Func<DbSession, Task>? record = null) => database.WriteAsync(async s =>
     {
         if (!await DecideAsync(s, id, PayoutStatus.Rejected, note, now)) return false;
         var payout = await s.QuerySingleAsync($"SELECT {Columns} FROM payouts WHERE id = @id", Read, ("id", id));
         await Ledger.CreditAsync(s, payout!.PlayerId, payout.DataKey, payout.Cost, "refund:" + id, now);
+        if (record is not null) await record(s);
         return true;
     });
 

@@ -88,12 +88,13 @@ internal static class PayoutPages
         if (r.RouteId() is not { } id || await r.Server.Payouts.GetAsync(id) is not { } payout) return Responses.SeeOther(Notices.After(returnTo, "missing", r.RouteId() ?? 0));
         var note = r.Field("note");
         if (note.Length > MaxNote) note = note[..MaxNote];
-        var done = approve ? await r.Server.Payouts.ApproveAsync(id, note, r.Now) : await r.Server.Payouts.RejectAsync(id, note, r.Now);
-        if (!done) return Responses.SeeOther(Notices.After(returnTo, "decided", id));
         var player = await r.Server.Accounts.GetAsync(payout.PlayerId);
-        await r.AuditAsync(approve ? "payout.approve" : "payout.reject", $"payout #{id}",
+        // The decision and its audit record commit together: neither is kept without the other.
+        var record = r.AuditEntry(approve ? "payout.approve" : "payout.reject", $"payout #{id}",
             $"player {player?.UserId ?? "#" + payout.PlayerId}, {payout.ProductName}, {Amounts.Text(payout.Cost)} {payout.DataKey}" +
             (approve ? "" : " refunded") + (note.Length > 0 ? $"; note: {note}" : ""));
+        var done = approve ? await r.Server.Payouts.ApproveAsync(id, note, r.Now, record) : await r.Server.Payouts.RejectAsync(id, note, r.Now, record);
+        if (!done) return Responses.SeeOther(Notices.After(returnTo, "decided", id));
         return Responses.SeeOther(Notices.After(returnTo, approve ? "approved" : "rejected", id));
     }
 }
