@@ -71,10 +71,15 @@ public sealed class TwoInstanceTests : IAsyncLifetime
         await using var _ = await A.WithSettingsAsync(new AppSettingsUpdate { RequestsPerSecond = 1_000_000, DailyKeyCap = 1_000_000, DailySourceCap = 1_000_000 });
         await Task.Delay(1100); // B reads app settings through a one-second cache
 
+        var deadlocksBefore = await DeadlocksAsync();
+
         // Every batch of either instance holds changes of several of the same players, increases and decreases mixed.
         var replies = await Task.WhenAll(Enumerable.Range(0, 600).Select(i =>
             (i % 2 == 0 ? A : B).Client.ChangeAsync(users[i % users.Length], Keys.Tree, i % 3 == 0 ? 1f : -2f, "shared" + i)));
         Assert.All(replies, r => Assert.Contains(r.code, new[] { ReqCode.Success, ReqCode.InsufficientBalance }));
+        // Retried deadlocks would not show in the replies: the database's own count must not have moved.
+        await Task.Delay(1500); // backends report their counts within a second of going idle
+        Assert.Equal(deadlocksBefore, await DeadlocksAsync());
         foreach (var player in players)
         {
             var amounts = await A.Services.Database.ReadAsync(s => s.QueryAsync(
@@ -84,6 +89,9 @@ public sealed class TwoInstanceTests : IAsyncLifetime
             foreach (var amount in amounts) Assert.True((running += amount) >= 0, "The ledger's running sum went below zero.");
         }
     }
+
+    private Task<long> DeadlocksAsync() => A.Services.Database.ReadAsync(async s =>
+        await s.ScalarAsync<long>("SELECT deadlocks FROM pg_stat_database WHERE datname = current_database()"));
 
     [SkippableFact]
     public async Task RateLimitCountsRequestsOnBothInstances()

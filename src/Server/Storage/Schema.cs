@@ -242,11 +242,11 @@ internal static class Schema
     // short_code, a refused increase over_code), or -1 with the first reply when its claim was made
     // before; codes and texts give the replies refusals store. Changes are decided in rounds: round r
     // holds each player's r-th change, so a player's changes are decided in order, each seeing the
-    // ones before it. Within a round every row is taken by one upsert per table, in one order for
-    // every writer (claims, daily totals, balances, each sorted), so that batches of several
-    // instances and single changes cannot deadlock each other; a batch with later rounds, or with
-    // decreases, locks the rows they will touch first, in the same order. An increase adds to both daily totals, and is taken
-    // back where a total passed its cap. Generic plans: the planner would otherwise plan again on
+    // ones before it. Rows are taken in one order by every writer (claims, daily totals, balances,
+    // each sorted in one pass per table), so that batches of several instances and single changes
+    // cannot deadlock each other: a batch of one round of increases takes them with its upserts, any
+    // other batch takes all its rows first. An increase adds to both daily totals, and is taken back
+    // where a total passed its cap. Generic plans: the planner would otherwise plan again on
     // every call, the arrays' lengths being new each time.
     private const string LedgerBatchFunction = """
         CREATE OR REPLACE FUNCTION ledger_apply_batch(
@@ -266,6 +266,9 @@ internal static class Schema
             i int;
             last_round int;
             debits bool;
+            locking bool;
+            made_p bigint[];
+            made_k text[];
         BEGIN
             IF n = 0 THEN RETURN; END IF;
             IF cst IS NULL THEN
@@ -285,13 +288,23 @@ internal static class Schema
             INTO todo, res, last_round, debits FROM generate_series(1, n) AS g;
             over := array_fill(false, ARRAY[n]);
 
-            IF last_round > 1 THEN
-                PERFORM 1 FROM daily_totals WHERE (player_id, scope, day_number) IN (
-                    SELECT x.pl, x.scope, x.dn FROM unnest(p, k, a, src, t, d, ks, ss, kcap, scap, rnd) WITH ORDINALITY AS u (pl, ky, am, so, tm, dn, kscope, sscope, kc, sc, rn, g)
-                    CROSS JOIN LATERAL (VALUES (u.pl, u.kscope, u.dn), (u.pl, u.sscope, u.dn)) AS x (pl, scope, dn) WHERE todo[u.g] AND u.am > 0)
-                ORDER BY player_id, scope, day_number FOR UPDATE;
-                PERFORM 1 FROM balances WHERE (player_id, data_key) IN (SELECT pl, ky FROM unnest(p, k, a, src, t, d, ks, ss, kcap, scap, rnd) WITH ORDINALITY AS u (pl, ky, am, so, tm, dn, kscope, sscope, kc, sc, rn, g) WHERE todo[g])
-                ORDER BY player_id, data_key FOR UPDATE;
+            -- Later rounds, and decreases, take rows that earlier statements might not have taken yet:
+            -- such a batch takes all its rows first, each table in one sorted pass that makes the missing
+            -- ones (a row taken in a second pass could close a circle with a batch that takes rows in
+            -- one). Rows made for balances that end up unused go again below.
+            locking := last_round > 1 OR debits;
+            IF locking THEN
+                INSERT INTO daily_totals (player_id, scope, day_number, total)
+                SELECT DISTINCT x.pl, x.scope, x.dn, 0::bigint FROM unnest(p, k, a, src, t, d, ks, ss, kcap, scap, rnd) WITH ORDINALITY AS u (pl, ky, am, so, tm, dn, kscope, sscope, kc, sc, rn, g)
+                CROSS JOIN LATERAL (VALUES (u.pl, u.kscope, u.dn), (u.pl, u.sscope, u.dn)) AS x (pl, scope, dn)
+                WHERE todo[u.g] AND u.am > 0 ORDER BY 1, 2, 3
+                ON CONFLICT (player_id, scope, day_number) DO UPDATE SET total = daily_totals.total;
+                WITH m AS (
+                    INSERT INTO balances (player_id, data_key, amount)
+                    SELECT DISTINCT pl, ky, 0::bigint FROM unnest(p, k, a, src, t, d, ks, ss, kcap, scap, rnd) WITH ORDINALITY AS u (pl, ky, am, so, tm, dn, kscope, sscope, kc, sc, rn, g) WHERE todo[g] ORDER BY 1, 2
+                    ON CONFLICT (player_id, data_key) DO UPDATE SET amount = balances.amount
+                    RETURNING player_id, data_key, xmax = 0 AS made)
+                SELECT array_agg(player_id) FILTER (WHERE made), array_agg(data_key) FILTER (WHERE made) INTO made_p, made_k FROM m;
             END IF;
 
             FOR r IN 1 .. coalesce(last_round, 0) LOOP
@@ -314,12 +327,6 @@ internal static class Schema
                     WHERE daily_totals.player_id = x.pl AND daily_totals.scope = x.scope AND daily_totals.day_number = x.dn;
                 END IF;
 
-                -- A decrease updates a row that must already hold enough: those rows are locked in
-                -- order first (a batch of one round only; later rounds were locked above).
-                IF debits AND last_round = 1 THEN
-                    PERFORM 1 FROM balances WHERE (player_id, data_key) IN (SELECT pl, ky FROM unnest(p, k, a, src, t, d, ks, ss, kcap, scap, rnd) WITH ORDINALITY AS u (pl, ky, am, so, tm, dn, kscope, sscope, kc, sc, rn, g) WHERE todo[g] AND NOT over[g])
-                    ORDER BY player_id, data_key FOR UPDATE;
-                END IF;
                 ok_i := NULL;
                 WITH c AS (
                     SELECT g AS ord, pl, ky, am, so, tm FROM unnest(p, k, a, src, t, d, ks, ss, kcap, scap, rnd) WITH ORDINALITY AS u (pl, ky, am, so, tm, dn, kscope, sscope, kc, sc, rn, g) WHERE todo[g] AND rn = r AND NOT over[g]),
@@ -339,6 +346,11 @@ internal static class Schema
                 SELECT array_agg(ord) INTO ok_i FROM ok;
                 FOREACH i IN ARRAY coalesce(ok_i, '{}') LOOP res[i] := 0; END LOOP;
             END LOOP;
+            IF made_p IS NOT NULL THEN
+                DELETE FROM balances USING unnest(made_p, made_k) AS u (pl, ky)
+                WHERE balances.player_id = u.pl AND balances.data_key = u.ky AND balances.amount = 0
+                AND NOT EXISTS (SELECT 1 FROM ledger l WHERE l.player_id = u.pl AND l.data_key = u.ky);
+            END IF;
             -- What is still undecided found too little to take from.
             SELECT array_agg(CASE WHEN res[g] = -2 THEN short_code ELSE res[g] END ORDER BY g) INTO res FROM generate_series(1, n) AS g;
 
