@@ -53,6 +53,41 @@ public abstract class RaceScenarios(ServerFixture fixture)
         await AssertLedgerAsync(player, 0m);
     }
 
+    [SkippableFact]
+    public async Task WithdrawsAndChangesTogetherKeepTheBalanceExact()
+    {
+        var client = Server.Client;
+        var user = await client.RegisterAsync();
+        var player = await Server.FundAsync(user, Keys.Tree, 100);
+        var product = (await client.GetAsync<ReqProducts>(WirePaths.Products, user, new RequestFields().Add("dataKey", Keys.Tree))).data.list![0];
+        await using var _ = await Server.WithSettingsAsync(Unlimited);
+        var deadlocksBefore = await DeadlocksAsync();
+
+        // Withdraws take their daily count and then the balance; batched changes take daily totals and then balances.
+        var withdraws = Enumerable.Range(0, 60).Select(i => client.PostAsync<ReqWithdraw>(WirePaths.Withdraw, user,
+            new RequestFields().Add("productId", product.id).Add("countryId", -1).Add("phone", "556" + i).Add("email", ""))).ToList();
+        var changes = Enumerable.Range(0, 300).Select(i => client.ChangeAsync(user, Keys.Tree, i % 2 == 0 ? 2f : -3f, "mixed" + i)).ToList();
+        var (withdrawn, changed) = (await Task.WhenAll(withdraws), await Task.WhenAll(changes));
+
+        Assert.All(withdrawn.Select(r => r.code).Concat(changed.Select(r => r.code)), code => Assert.Contains(code, new[] { ReqCode.Success, ReqCode.InsufficientBalance }));
+        var accepted = withdrawn.Count(r => r.code == ReqCode.Success);
+        Assert.Equal(accepted, (await Server.Services.Payouts.ForPlayerAsync(player.Id)).Count);
+        var increases = Enumerable.Range(0, 300).Count(i => i % 2 == 0 && changed[i].code == ReqCode.Success);
+        var decreases = Enumerable.Range(0, 300).Count(i => i % 2 == 1 && changed[i].code == ReqCode.Success);
+        Assert.Equal(150, increases);
+        await AssertLedgerAsync(player, 100m + 2m * increases - 3m * decreases - product.cost * accepted);
+        if (Server.Services.Database.Provider == StorageProvider.Postgres)
+        {
+            await Task.Delay(1500); // backends report their counts within a second of going idle
+            Assert.Equal(deadlocksBefore, await DeadlocksAsync());
+        }
+    }
+
+    // PostgreSQL's own count of deadlocks it broke in this database (none on SQLite, whose writer is one).
+    private Task<long> DeadlocksAsync() => Server.Services.Database.Provider != StorageProvider.Postgres
+        ? Task.FromResult(0L)
+        : Server.Services.Database.ReadAsync(async s => await s.ScalarAsync<long>("SELECT deadlocks FROM pg_stat_database WHERE datname = current_database()"));
+
     private async Task AssertLedgerAsync(PlayerInfo player, decimal expected)
     {
         Assert.Equal(expected, await Server.Client.QueryAsync(player.UserId, Keys.Tree));
