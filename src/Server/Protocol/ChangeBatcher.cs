@@ -16,12 +16,15 @@ namespace TapTree.Server.Protocol;
 /// </summary>
 internal sealed class ChangeBatcher(Database database)
 {
-    private const int MaxBatch = 256;
     // SQLite: enough that the writer has a batch queued while it commits another. PostgreSQL: each
     // batch is one statement on a connection of its own, and many small batches at once answered
     // sooner than fewer large ones (48 measured best with 256 clients; 12, 24 and 80 were slower),
     // leaving at least half the pool to everything else.
     private readonly int _maxRunning = database.Provider == StorageProvider.Postgres ? Math.Clamp(database.PoolSize / 2, 1, 48) : 4;
+    // PostgreSQL: the function's cost per change grows with the batch past a few dozen changes, so
+    // many clients are served by more batches of at most 64 (with 1,024 clients: 49.5k changes/s at
+    // 64, 47.6k at 32, 41.6k at 128, 38.9k at 256). SQLite's one writer gains from any batch size.
+    private readonly int _maxBatch = database.Provider == StorageProvider.Postgres ? 64 : 256;
     private readonly Lock _gate = new();
     private readonly Queue<Pending> _queue = new();
     private int _running;
@@ -49,7 +52,7 @@ internal sealed class ChangeBatcher(Database database)
             var batch = new List<Pending>();
             lock (_gate)
             {
-                while (batch.Count < MaxBatch && _queue.TryDequeue(out var next)) batch.Add(next);
+                while (batch.Count < _maxBatch && _queue.TryDequeue(out var next)) batch.Add(next);
                 if (batch.Count == 0)
                 {
                     _running--;
