@@ -51,6 +51,7 @@ internal static class LedgerBatch
     /// </summary>
     public static Task<List<(int Outcome, string? Reply)>> ApplyPostgresAsync(DbSession session, IReadOnlyList<ChangeRequest> changes, Claims? claims)
     {
+        // The rules that need no stored value are decided here; a player's r-th change goes in round r.
         var n = changes.Count;
         var (pre, round, seen) = (new int[n], new int[n], new Dictionary<long, int>());
         for (var i = 0; i < n; i++)

@@ -9,10 +9,10 @@ namespace TapTree.Server.Protocol;
 /// Data changes arriving together are applied together: a batch is one atomic write that claims
 /// every signature, applies the changes in arrival order (see <see cref="LedgerBatch"/>) and stores
 /// the refusals' replies, and each request is answered after the commit. On PostgreSQL all of it is
-/// one statement, so a batch costs one round trip. A signature that is already claimed, or that repeats inside the batch, gets the first
-/// reply, as through <see cref="ReplayGuard"/>. A few batches run at once. A batch that fails other
-/// than by a deadlock (which retries it whole) is done again one change at a time, so that each
-/// request gets the outcome it would have had alone.
+/// one statement, so a batch costs one round trip. A signature that is already claimed, or that
+/// repeats inside the batch, gets the first reply, as through <see cref="ReplayGuard"/>. Several
+/// batches run at once. A batch that fails other than by a deadlock (which retries it whole) is done
+/// again one change at a time, so that each request gets the outcome it would have had alone.
 /// </summary>
 internal sealed class ChangeBatcher(Database database)
 {
@@ -107,7 +107,7 @@ internal sealed class ChangeBatcher(Database database)
         if (database.Provider == StorageProvider.Postgres)
         {
             // The old records are only ever deleted now, so they may be read before the batch's statement.
-            if (legacy) await database.ReadAsync(async s => await UseLegacyRepliesAsync(s, batch, owners, replies));
+            if (legacy) UseLegacyReplies(await database.ReadAsync(s => LegacyRepliesAsync(s, Claims(batch, owners))), batch, owners, replies);
             var results = await database.WriteStatementAsync(s => LedgerBatch.ApplyPostgresAsync(s, [.. owners.Select(i => batch[i].Change)],
                 new LedgerBatch.Claims([.. owners.Select(i => (batch[i].Claim.Stamp, batch[i].Claim.AppId, batch[i].Claim.Path, batch[i].Claim.Sign))],
                     StoredRefusals, ReplayLog.StandardSuccess)));
@@ -123,7 +123,7 @@ internal sealed class ChangeBatcher(Database database)
         {
             await database.WriteAsync(async session =>
             {
-                if (legacy) await UseLegacyRepliesAsync(session, batch, owners, replies);
+                if (legacy) UseLegacyReplies(await LegacyRepliesAsync(session, Claims(batch, owners)), batch, owners, replies);
                 await ApplySqliteAsync(session, batch, owners, replies);
                 return true;
             });
@@ -135,24 +135,25 @@ internal sealed class ChangeBatcher(Database database)
     private static readonly (ReqCode, string)[] StoredRefusals =
         [.. new[] { ReqCode.NoPermission, ReqCode.ExceedsDailyLimit, ReqCode.InsufficientBalance }.Select(c => (c, Replies.Refused(c)))];
 
+    private static List<Claim> Claims(IReadOnlyList<(ChangeRequest Change, Claim Claim)> batch, List<int> owners) => [.. owners.Select(i => batch[i].Claim)];
+
     // Owners whose request the old log answers get that reply and leave the batch.
-    private static async Task<bool> UseLegacyRepliesAsync(DbSession session, IReadOnlyList<(ChangeRequest Change, Claim Claim)> batch, List<int> owners,
-        string?[] replies)
+    private static void UseLegacyReplies(List<(long AppId, string Sign, string Reply)> found, IReadOnlyList<(ChangeRequest Change, Claim Claim)> batch,
+        List<int> owners, string?[] replies)
     {
-        var old = (await LegacyRepliesAsync(session, owners.Select(i => batch[i].Claim).ToList())).ToDictionary(r => (r.AppId, r.Sign), r => r.Reply);
+        var old = found.ToDictionary(r => (r.AppId, r.Sign), r => r.Reply);
         foreach (var i in owners)
             if (old.TryGetValue((batch[i].Claim.AppId, batch[i].Claim.Sign), out var reply)) replies[i] = reply;
         owners.RemoveAll(i => replies[i] is not null);
-        return true;
     }
 
-    // Claimed in the key's order, like every write of claims.
+    // The writer holds the database for the whole batch, so nothing here needs locks or an order.
     private static async Task ApplySqliteAsync(DbSession session, IReadOnlyList<(ChangeRequest Change, Claim Claim)> batch, List<int> owners, string?[] replies)
     {
         var claimed = (await session.QueryAsync(
             "INSERT INTO replay_claims (stamp, app_id, path, sign) SELECT value ->> 0, value ->> 1, value ->> 2, value ->> 3 FROM json_each(@j) WHERE true " +
             "ON CONFLICT DO NOTHING RETURNING app_id, sign", r => (r.Long(0), r.GetString(1)),
-            ("j", ClaimsJson([.. owners.Select(i => batch[i].Claim)])))).ToHashSet();
+            ("j", ClaimsJson(Claims(batch, owners))))).ToHashSet();
         var applied = new List<int>();
         foreach (var i in owners)
         {
