@@ -355,6 +355,10 @@ internal static class Schema
             SELECT array_agg(CASE WHEN res[g] = -2 THEN short_code ELSE res[g] END ORDER BY g) INTO res FROM generate_series(1, n) AS g;
 
             IF cst IS NOT NULL THEN
+                -- A refusal stored without its reply would replay as the standard success.
+                IF EXISTS (SELECT 1 FROM generate_series(1, n) AS g WHERE fresh[g] AND res[g] <> 0 AND array_position(codes, res[g]) IS NULL) THEN
+                    RAISE EXCEPTION 'ledger_apply_batch: a refusal code without its reply';
+                END IF;
                 UPDATE replay_claims SET reply = texts[array_position(codes, res[u.g])]
                 FROM unnest(cst, capp, cpath, csign) WITH ORDINALITY AS u (st, ap, pa, sg, g)
                 WHERE fresh[u.g] AND res[u.g] <> 0 AND replay_claims.stamp = u.st AND replay_claims.app_id = u.ap
