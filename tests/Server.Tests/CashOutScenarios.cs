@@ -1,3 +1,4 @@
+using System.Globalization;
 using TapTree.Server.Domain;
 using TapTree.Server.Tests.Support;
 using TapTree.Wire;
@@ -88,12 +89,7 @@ public abstract class CashOutScenarios(ServerFixture fixture)
     [SkippableFact]
     public async Task OperatorsPayOrRejectOnceAndRejectionRefunds()
     {
-        var user = await Server.Client.RegisterAsync();
-        var player = await Server.FundAsync(user, Keys.Tree, 20);
-        var product = await ProductAsync(user, Keys.Tree, 0);
-        await WithdrawAsync(user, product.id, -1, "1", "");
-        await WithdrawAsync(user, product.id, -1, "2", "");
-        var payouts = (await Server.Services.Payouts.ForPlayerAsync(player.Id)).OrderBy(p => p.Id).ToArray();
+        var (user, player, product, payouts) = await PendingPayoutsAsync(2);
         var payoutsService = Server.Services.Payouts;
         var now = Server.Services.Now();
 
@@ -111,11 +107,8 @@ public abstract class CashOutScenarios(ServerFixture fixture)
     [SkippableFact]
     public async Task ADecisionWhoseRecordFailsIsNotKept()
     {
-        var user = await Server.Client.RegisterAsync();
-        var player = await Server.FundAsync(user, Keys.Tree, 20);
-        var product = await ProductAsync(user, Keys.Tree, 0);
-        await WithdrawAsync(user, product.id, -1, "1", "");
-        var payout = (await Server.Services.Payouts.ForPlayerAsync(player.Id)).Single();
+        var (user, _, product, payouts) = await PendingPayoutsAsync(1);
+        var payout = payouts.Single();
         Func<Storage.DbSession, Task> failing = _ => throw new InvalidOperationException("the record could not be written");
 
         foreach (var decide in new Func<Task<bool>>[]
@@ -194,6 +187,16 @@ public abstract class CashOutScenarios(ServerFixture fixture)
         Assert.StartsWith(Server.BaseAddress + "/", url);
         var bytes = await Server.Http.GetByteArrayAsync(url);
         Assert.Equal(PngSignature, bytes.Take(8));
+    }
+
+    // A player funded with 20 who asked for the first product's payout this many times, oldest first.
+    private async Task<(string User, PlayerInfo Player, Product Product, PayoutInfo[] Payouts)> PendingPayoutsAsync(int count)
+    {
+        var user = await Server.Client.RegisterAsync();
+        var player = await Server.FundAsync(user, Keys.Tree, 20);
+        var product = await ProductAsync(user, Keys.Tree, 0);
+        for (var i = 1; i <= count; i++) await WithdrawAsync(user, product.id, -1, i.ToString(CultureInfo.InvariantCulture), "");
+        return (user, player, product, [.. (await Server.Services.Payouts.ForPlayerAsync(player.Id)).OrderBy(p => p.Id)]);
     }
 
     private async Task<Product> ProductAsync(string user, string key, int index) =>

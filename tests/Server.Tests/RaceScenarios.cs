@@ -37,14 +37,10 @@ public abstract class RaceScenarios(ServerFixture fixture)
     [SkippableFact]
     public async Task TwoHundredConcurrentWithdrawsNeverOverdraw()
     {
-        var client = Server.Client;
-        var user = await client.RegisterAsync();
-        var player = await Server.FundAsync(user, Keys.Tree, 1000);
-        var product = (await client.GetAsync<ReqProducts>(WirePaths.Products, user, new RequestFields().Add("dataKey", Keys.Tree))).data.list![0];
+        var (user, player, product) = await FundedWithProductAsync(1000);
         await using var _ = await Server.WithSettingsAsync(Unlimited);
 
-        var replies = await Task.WhenAll(Enumerable.Range(0, 200).Select(i => client.PostAsync<ReqWithdraw>(WirePaths.Withdraw, user,
-            new RequestFields().Add("productId", product.id).Add("countryId", -1).Add("phone", "555" + i).Add("email", ""))));
+        var replies = await Task.WhenAll(Enumerable.Range(0, 200).Select(i => WithdrawAsync(user, product, "555" + i)));
 
         var accepted = replies.Count(r => r.code == ReqCode.Success);
         Assert.Equal(1000 / product.cost, accepted);
@@ -57,15 +53,12 @@ public abstract class RaceScenarios(ServerFixture fixture)
     public async Task WithdrawsAndChangesTogetherKeepTheBalanceExact()
     {
         var client = Server.Client;
-        var user = await client.RegisterAsync();
-        var player = await Server.FundAsync(user, Keys.Tree, 100);
-        var product = (await client.GetAsync<ReqProducts>(WirePaths.Products, user, new RequestFields().Add("dataKey", Keys.Tree))).data.list![0];
+        var (user, player, product) = await FundedWithProductAsync(100);
         await using var _ = await Server.WithSettingsAsync(Unlimited);
         var deadlocksBefore = await DeadlocksAsync();
 
         // Withdraws take their daily count and then the balance; batched changes take daily totals and then balances.
-        var withdraws = Enumerable.Range(0, 60).Select(i => client.PostAsync<ReqWithdraw>(WirePaths.Withdraw, user,
-            new RequestFields().Add("productId", product.id).Add("countryId", -1).Add("phone", "556" + i).Add("email", ""))).ToList();
+        var withdraws = Enumerable.Range(0, 60).Select(i => WithdrawAsync(user, product, "556" + i)).ToList();
         var changes = Enumerable.Range(0, 300).Select(i => client.ChangeAsync(user, Keys.Tree, i % 2 == 0 ? 2f : -3f, "mixed" + i)).ToList();
         var (withdrawn, changed) = (await Task.WhenAll(withdraws), await Task.WhenAll(changes));
 
@@ -82,6 +75,17 @@ public abstract class RaceScenarios(ServerFixture fixture)
             Assert.Equal(deadlocksBefore, await DeadlocksAsync());
         }
     }
+
+    private async Task<(string User, PlayerInfo Player, Product Product)> FundedWithProductAsync(decimal funds)
+    {
+        var user = await Server.Client.RegisterAsync();
+        var player = await Server.FundAsync(user, Keys.Tree, funds);
+        var product = (await Server.Client.GetAsync<ReqProducts>(WirePaths.Products, user, new RequestFields().Add("dataKey", Keys.Tree))).data.list![0];
+        return (user, player, product);
+    }
+
+    private Task<ReqContainer<ReqWithdraw>> WithdrawAsync(string user, Product product, string phone) => Server.Client.PostAsync<ReqWithdraw>(WirePaths.Withdraw, user,
+        new RequestFields().Add("productId", product.id).Add("countryId", -1).Add("phone", phone).Add("email", ""));
 
     // PostgreSQL's own count of deadlocks it broke in this database (none on SQLite, whose writer is one).
     private Task<long> DeadlocksAsync() => Server.Services.Database.Provider != StorageProvider.Postgres

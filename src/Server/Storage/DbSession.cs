@@ -112,33 +112,6 @@ public sealed class DbSession
         }
     }
 
-    /// <summary>
-    /// Rows of the first statement and of the next one that returns rows: several statements sent
-    /// as one round trip (on PostgreSQL), where more than one answers.
-    /// </summary>
-    public async Task<(List<T1> First, List<T2> Second)> QueryAsync<T1, T2>(string sql, Func<DbDataReader, T1> first, Func<DbDataReader, T2> second,
-        params (string Name, object? Value)[] args)
-    {
-        var command = Command(sql, args);
-        try
-        {
-            await using var reader = await command.ExecuteReaderAsync();
-            var (rows1, rows2) = (new List<T1>(), new List<T2>());
-            while (await reader.ReadAsync()) rows1.Add(first(reader));
-            while (await reader.NextResultAsync())
-            {
-                if (reader.FieldCount == 0) continue;
-                while (await reader.ReadAsync()) rows2.Add(second(reader));
-                break;
-            }
-            return (rows1, rows2);
-        }
-        finally
-        {
-            Release(command);
-        }
-    }
-
     public async Task<T?> QuerySingleAsync<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args) where T : class
     {
         var command = Command(sql, args);

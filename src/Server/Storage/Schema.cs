@@ -248,7 +248,10 @@ internal static class Schema
     // other batch takes all its rows first. An increase adds to both daily totals, and is taken back
     // where a total passed its cap. Generic plans: the planner would otherwise plan again on
     // every call, the arrays' lengths being new each time.
-    private const string LedgerBatchFunction = """
+    // The changes as rows, one per array element; g is the change's place in the batch.
+    private const string Changes = "unnest(p, k, a, src, t, d, ks, ss, kcap, scap, rnd) WITH ORDINALITY AS u (pl, ky, am, so, tm, dn, kscope, sscope, kc, sc, rn, g)";
+
+    private const string LedgerBatchFunction = $$"""
         CREATE OR REPLACE FUNCTION ledger_apply_batch(
             p bigint[], k text[], a bigint[], src text[], t bigint[], d bigint[], ks text[], ss text[], kcap bigint[], scap bigint[],
             rnd int[], pre int[], cst bigint[], capp bigint[], cpath text[], csign text[], codes int[], texts text[], std text,
@@ -295,13 +298,13 @@ internal static class Schema
             locking := last_round > 1 OR debits;
             IF locking THEN
                 INSERT INTO daily_totals (player_id, scope, day_number, total)
-                SELECT DISTINCT x.pl, x.scope, x.dn, 0::bigint FROM unnest(p, k, a, src, t, d, ks, ss, kcap, scap, rnd) WITH ORDINALITY AS u (pl, ky, am, so, tm, dn, kscope, sscope, kc, sc, rn, g)
+                SELECT DISTINCT x.pl, x.scope, x.dn, 0::bigint FROM {{Changes}}
                 CROSS JOIN LATERAL (VALUES (u.pl, u.kscope, u.dn), (u.pl, u.sscope, u.dn)) AS x (pl, scope, dn)
                 WHERE todo[u.g] AND u.am > 0 ORDER BY 1, 2, 3
                 ON CONFLICT (player_id, scope, day_number) DO UPDATE SET total = daily_totals.total;
                 WITH m AS (
                     INSERT INTO balances (player_id, data_key, amount)
-                    SELECT DISTINCT pl, ky, 0::bigint FROM unnest(p, k, a, src, t, d, ks, ss, kcap, scap, rnd) WITH ORDINALITY AS u (pl, ky, am, so, tm, dn, kscope, sscope, kc, sc, rn, g) WHERE todo[g] ORDER BY 1, 2
+                    SELECT DISTINCT pl, ky, 0::bigint FROM {{Changes}} WHERE todo[g] ORDER BY 1, 2
                     ON CONFLICT (player_id, data_key) DO UPDATE SET amount = balances.amount
                     RETURNING player_id, data_key, xmax = 0 AS made)
                 SELECT array_agg(player_id) FILTER (WHERE made), array_agg(data_key) FILTER (WHERE made) INTO made_p, made_k FROM m;
@@ -310,7 +313,7 @@ internal static class Schema
             FOR r IN 1 .. coalesce(last_round, 0) LOOP
                 over_i := NULL;
                 WITH c AS (
-                    SELECT g AS ord, pl, am, dn, kscope, sscope, kc, sc FROM unnest(p, k, a, src, t, d, ks, ss, kcap, scap, rnd) WITH ORDINALITY AS u (pl, ky, am, so, tm, dn, kscope, sscope, kc, sc, rn, g) WHERE todo[g] AND rn = r AND am > 0),
+                    SELECT g AS ord, pl, am, dn, kscope, sscope, kc, sc FROM {{Changes}} WHERE todo[g] AND rn = r AND am > 0),
                 up AS (
                     INSERT INTO daily_totals (player_id, scope, day_number, total)
                     SELECT x.pl, x.scope, c.dn, c.am FROM c CROSS JOIN LATERAL (VALUES (c.pl, c.kscope), (c.pl, c.sscope)) AS x (pl, scope)
@@ -322,14 +325,14 @@ internal static class Schema
                 IF over_i IS NOT NULL THEN
                     FOREACH i IN ARRAY over_i LOOP over[i] := true; res[i] := over_code; END LOOP;
                     UPDATE daily_totals SET total = daily_totals.total - x.am
-                    FROM (SELECT pl, kscope AS scope, dn, am FROM unnest(p, k, a, src, t, d, ks, ss, kcap, scap, rnd) WITH ORDINALITY AS u (pl, ky, am, so, tm, dn, kscope, sscope, kc, sc, rn, g) WHERE u.g = ANY(over_i)
-                        UNION ALL SELECT pl, sscope, dn, am FROM unnest(p, k, a, src, t, d, ks, ss, kcap, scap, rnd) WITH ORDINALITY AS u (pl, ky, am, so, tm, dn, kscope, sscope, kc, sc, rn, g) WHERE u.g = ANY(over_i)) AS x
+                    FROM (SELECT pl, kscope AS scope, dn, am FROM {{Changes}} WHERE u.g = ANY(over_i)
+                        UNION ALL SELECT pl, sscope, dn, am FROM {{Changes}} WHERE u.g = ANY(over_i)) AS x
                     WHERE daily_totals.player_id = x.pl AND daily_totals.scope = x.scope AND daily_totals.day_number = x.dn;
                 END IF;
 
                 ok_i := NULL;
                 WITH c AS (
-                    SELECT g AS ord, pl, ky, am, so, tm FROM unnest(p, k, a, src, t, d, ks, ss, kcap, scap, rnd) WITH ORDINALITY AS u (pl, ky, am, so, tm, dn, kscope, sscope, kc, sc, rn, g) WHERE todo[g] AND rn = r AND NOT over[g]),
+                    SELECT g AS ord, pl, ky, am, so, tm FROM {{Changes}} WHERE todo[g] AND rn = r AND NOT over[g]),
                 cr AS (
                     INSERT INTO balances (player_id, data_key, amount)
                     SELECT pl, ky, am FROM c WHERE am > 0 ORDER BY 1, 2
