@@ -10,21 +10,21 @@ namespace TapTree.Server.Protocol;
 /// every signature, applies the changes in arrival order (see <see cref="LedgerBatch"/>) and stores
 /// the refusals' replies, and each request is answered after the commit. On PostgreSQL all of it is
 /// one statement, so a batch costs one round trip. A signature that is already claimed, or that
-/// repeats inside the batch, gets the first reply, as through <see cref="ReplayGuard"/>. Several
-/// batches run at once. A batch that fails other than by a deadlock (which retries it whole) is done
-/// again one change at a time, so that each request gets the outcome it would have had alone.
+/// repeats inside the batch, gets the first reply, as through <see cref="ReplayGuard"/>. On
+/// PostgreSQL several batches run at once; SQLite's writer takes one batch per transaction.
 /// </summary>
 internal sealed class ChangeBatcher(Database database)
 {
-    // SQLite: enough that the writer has a batch queued while it commits another. PostgreSQL: each
-    // batch is one statement on a connection of its own, and many small batches at once answered
-    // sooner than fewer large ones (48 measured best with 256 clients; 12, 24 and 80 were slower),
-    // leaving at least half the pool to everything else.
-    private readonly int _maxRunning = database.Provider == StorageProvider.Postgres ? Math.Clamp(database.PoolSize / 2, 1, 48) : 4;
+    // PostgreSQL: each batch is one statement on a connection of its own, and many small batches at
+    // once answered sooner than fewer large ones (48 measured best with 256 clients; 12, 24 and 80
+    // were slower), leaving at least half the pool to everything else. SQLite: one write at a time,
+    // which takes its changes only when the writer comes to it, so every change that arrived while
+    // the writer was busy goes into its next transaction.
+    private readonly int _maxRunning = database.Provider == StorageProvider.Postgres ? Math.Clamp(database.PoolSize / 2, 1, 48) : 1;
     // PostgreSQL: the function's cost per change grows with the batch past a few dozen changes, so
     // many clients are served by more batches of at most 64 (with 1,024 clients: 49.5k changes/s at
     // 64, 47.6k at 32, 41.6k at 128, 38.9k at 256). SQLite's one writer gains from any batch size.
-    private readonly int _maxBatch = database.Provider == StorageProvider.Postgres ? 64 : 256;
+    private readonly int _maxBatch = database.Provider == StorageProvider.Postgres ? 64 : 1024;
     private readonly Lock _gate = new();
     private readonly Queue<Pending> _queue = new();
     private int _running;
@@ -41,7 +41,7 @@ internal sealed class ChangeBatcher(Database database)
             start = _running < _maxRunning;
             if (start) _running++;
         }
-        if (start) _ = Task.Run(PumpAsync);
+        if (start) _ = Task.Run(database.Provider == StorageProvider.Postgres ? PumpAsync : WriteWhenDueAsync);
         return pending.Reply.Task;
     }
 
@@ -70,14 +70,54 @@ internal sealed class ChangeBatcher(Database database)
             var replies = await ApplyAsync([.. batch.Select(p => (p.Change, p.Claim))]);
             for (var i = 0; i < batch.Count; i++) batch[i].Reply.TrySetResult(replies[i]);
         }
-        catch (Exception) when (batch.Count > 1)
+        catch (Exception e)
         {
-            foreach (var one in batch) await RunAloneAsync(one);
+            await FailAsync(batch, e);
+        }
+    }
+
+    // SQLite: the write takes its batch when the writer runs it (a retry of the write keeps the
+    // same batch), and from then on the next arrival queues the next write.
+    private async Task WriteWhenDueAsync()
+    {
+        List<Pending>? batch = null;
+        try
+        {
+            var legacy = await Replays.LegacyRemainsAsync();
+            var replies = await database.WriteAsync(async session =>
+            {
+                batch ??= TakeForWriter();
+                return batch.Count == 0 ? [] : await ApplySqliteAsync(session, [.. batch.Select(p => (p.Change, p.Claim))], legacy);
+            });
+            for (var i = 0; i < batch!.Count; i++) batch[i].Reply.TrySetResult(replies[i]);
         }
         catch (Exception e)
         {
-            batch[0].Reply.TrySetException(e);
+            await FailAsync(batch ?? TakeForWriter(), e);
         }
+    }
+
+    private List<Pending> TakeForWriter()
+    {
+        var batch = new List<Pending>();
+        bool more;
+        lock (_gate)
+        {
+            while (batch.Count < _maxBatch && _queue.TryDequeue(out var next)) batch.Add(next);
+            more = _queue.Count > 0;
+            if (!more) _running--;
+        }
+        // The rest goes in a write of its own, which keeps this one's place as the running one.
+        if (more) _ = Task.Run(WriteWhenDueAsync);
+        return batch;
+    }
+
+    // A batch that failed other than by a deadlock (which retries it whole) is done again one change
+    // at a time, so that each request gets the outcome it would have had alone.
+    private async Task FailAsync(List<Pending> batch, Exception error)
+    {
+        if (batch.Count == 1) batch[0].Reply.TrySetException(error);
+        else foreach (var one in batch) await RunAloneAsync(one);
     }
 
     private async Task RunAloneAsync(Pending one)
@@ -97,15 +137,10 @@ internal sealed class ChangeBatcher(Database database)
     /// <summary>Applies one batch as one atomic write and gives each change's reply, in order.</summary>
     internal async Task<string[]> ApplyAsync(IReadOnlyList<(ChangeRequest Change, Claim Claim)> batch)
     {
-        var legacy = await Replays.LegacyRemainsAsync();
-        var replies = new string?[batch.Count];
-        // The first of several requests with one signature stands for them all.
-        var first = new Dictionary<(long, string), int>();
-        var firstOf = new int[batch.Count];
-        for (var i = 0; i < batch.Count; i++) firstOf[i] = first.TryAdd((batch[i].Claim.AppId, batch[i].Claim.Sign), i) ? i : first[(batch[i].Claim.AppId, batch[i].Claim.Sign)];
-        var owners = Enumerable.Range(0, batch.Count).Where(i => firstOf[i] == i).ToList();
         if (database.Provider == StorageProvider.Postgres)
         {
+            var legacy = await Replays.LegacyRemainsAsync();
+            var (replies, firstOf, owners) = Owners(batch);
             // The old records are only ever deleted now, so they may be read before the batch's statement.
             if (legacy) UseLegacyReplies(await database.ReadAsync(s => LegacyRepliesAsync(s, Claims(batch, owners))), batch, owners, replies);
             var results = await database.WriteStatementAsync(s => LedgerBatch.ApplyPostgresAsync(s, [.. owners.Select(i => batch[i].Change)],
@@ -118,17 +153,30 @@ internal sealed class ChangeBatcher(Database database)
                     0 => ReplayLog.StandardSuccess,
                     var code => Replies.Refused((ReqCode)code),
                 };
+            return Answers(replies, firstOf);
         }
-        else
-        {
-            await database.WriteAsync(async session =>
-            {
-                if (legacy) UseLegacyReplies(await LegacyRepliesAsync(session, Claims(batch, owners)), batch, owners, replies);
-                await ApplySqliteAsync(session, batch, owners, replies);
-                return true;
-            });
-        }
-        return [.. Enumerable.Range(0, batch.Count).Select(i => replies[firstOf[i]]!)];
+        var old = await Replays.LegacyRemainsAsync();
+        return await database.WriteAsync(session => ApplySqliteAsync(session, batch, old));
+    }
+
+    // The first of several requests with one signature stands for them all: its owner.
+    private static (string?[] Replies, int[] FirstOf, List<int> Owners) Owners(IReadOnlyList<(ChangeRequest Change, Claim Claim)> batch)
+    {
+        var first = new Dictionary<(long, string), int>();
+        var firstOf = new int[batch.Count];
+        for (var i = 0; i < batch.Count; i++) firstOf[i] = first.TryAdd((batch[i].Claim.AppId, batch[i].Claim.Sign), i) ? i : first[(batch[i].Claim.AppId, batch[i].Claim.Sign)];
+        return (new string?[batch.Count], firstOf, [.. Enumerable.Range(0, batch.Count).Where(i => firstOf[i] == i)]);
+    }
+
+    private static string[] Answers(string?[] replies, int[] firstOf) => [.. firstOf.Select(f => replies[f]!)];
+
+    // SQLite, inside the writer's transaction.
+    private static async Task<string[]> ApplySqliteAsync(DbSession session, IReadOnlyList<(ChangeRequest Change, Claim Claim)> batch, bool legacy)
+    {
+        var (replies, firstOf, owners) = Owners(batch);
+        if (legacy) UseLegacyReplies(await LegacyRepliesAsync(session, Claims(batch, owners)), batch, owners, replies);
+        await ApplyClaimedAsync(session, batch, owners, replies);
+        return Answers(replies, firstOf);
     }
 
     // The refusals a batch can store, with their replies.
@@ -148,7 +196,7 @@ internal sealed class ChangeBatcher(Database database)
     }
 
     // The writer holds the database for the whole batch, so nothing here needs locks or an order.
-    private static async Task ApplySqliteAsync(DbSession session, IReadOnlyList<(ChangeRequest Change, Claim Claim)> batch, List<int> owners, string?[] replies)
+    private static async Task ApplyClaimedAsync(DbSession session, IReadOnlyList<(ChangeRequest Change, Claim Claim)> batch, List<int> owners, string?[] replies)
     {
         var claimed = (await session.QueryAsync(
             "INSERT INTO replay_claims (stamp, app_id, path, sign) SELECT value ->> 0, value ->> 1, value ->> 2, value ->> 3 FROM json_each(@j) WHERE true " +
