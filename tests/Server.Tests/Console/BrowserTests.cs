@@ -41,7 +41,7 @@ public sealed class BrowserTests(ITestOutputHelper output) : IAsyncLifetime
         await page.FillAsync("input[name=username]", account.Username);
         await page.FillAsync("input[name=password]", account.Password);
         await page.ClickAsync("button[type=submit]");
-        await page.WaitForURLAsync("**/console/payouts");
+        await SignedInAsync(page, "**/console/payouts");
         Assert.Equal("sticky", await page.Locator("header.bar").EvaluateAsync<string>("e => getComputedStyle(e).position"));
         Assert.Equal(3, await page.Locator("tbody tr[data-payout]").CountAsync());
         await ScreenshotAsync(page, "console-payouts.png");
@@ -66,6 +66,22 @@ public sealed class BrowserTests(ITestOutputHelper output) : IAsyncLifetime
         if (_server is not null) await _server.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    // Waits for the page and its stylesheet's rules, not for the load event, which a slow favicon or
+    // stylesheet fetch can hold back; a page that never comes says where the browser ended up.
+    private static async Task SignedInAsync(IPage page, string url)
+    {
+        try
+        {
+            await page.WaitForURLAsync(url, new PageWaitForURLOptions { WaitUntil = WaitUntilState.DOMContentLoaded });
+            await page.WaitForFunctionAsync("() => { const bar = document.querySelector('header.bar'); return bar !== null && getComputedStyle(bar).position === 'sticky'; }");
+        }
+        catch (TimeoutException e)
+        {
+            var notice = await page.Locator(".notice").AllTextContentsAsync();
+            throw new TimeoutException($"Still at {page.Url} after signing in; notice: {string.Join(" | ", notice)}", e);
+        }
     }
 
     private static bool IsRoot => OperatingSystem.IsLinux() && Environment.UserName == "root";
