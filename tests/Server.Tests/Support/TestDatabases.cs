@@ -39,7 +39,20 @@ public static class TestDatabases
         await using var admin = new NpgsqlConnection(PostgresAdmin);
         await admin.OpenAsync();
         await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS \"{name}\" WITH (FORCE)", admin);
-        await drop.ExecuteNonQueryAsync();
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await drop.ExecuteNonQueryAsync();
+                return;
+            }
+            // FORCE may not end an autovacuum worker that is busy in the database (a role without
+            // pg_signal_backend may not signal it); the worker is soon done with a test's few rows.
+            catch (PostgresException e) when (attempt < 40 && e.SqlState is PostgresErrorCodes.InsufficientPrivilege or PostgresErrorCodes.ObjectInUse)
+            {
+                await Task.Delay(250);
+            }
+        }
     }
 
     public static string NewName() => "taptree_t_" + Guid.NewGuid().ToString("N")[..16];
