@@ -134,6 +134,27 @@ public abstract class ChangeBatchScenarios(ServerFixture fixture)
     }
 
     [SkippableFact]
+    public async Task ABatchThatFailsKeepsNoneOfItAndTheNextOneRuns()
+    {
+        var app = await Server.AppAsync();
+        var player = await FundedPlayerAsync(PlayerFlags.None);
+        var now = Server.Services.Now();
+        var suffix = Guid.NewGuid().ToString("N");
+        (ChangeRequest, Claim) Change(PlayerInfo p, string sign) =>
+            (new ChangeRequest(app, p, Keys.Tree, Amounts.ToMicros(1), "batch", now), new Claim(now, app.Id, WirePaths.DataChange, sign + suffix));
+        // No such player: its entry breaks the ledger's key to the players, after the good change's rows are written.
+        var ghost = player with { Id = long.MaxValue };
+
+        await Assert.ThrowsAnyAsync<Exception>(() => Server.Services.Changes.ApplyAsync([Change(player, "good"), Change(ghost, "ghost")]));
+        Assert.Equal(Amounts.ToMicros(5), await BalanceAsync(player, Keys.Tree));
+
+        // Its claim went with it, so the same request applies now, once.
+        Assert.Equal([ReplayLog.StandardSuccess, ReplayLog.StandardSuccess], await Server.Services.Changes.ApplyAsync([Change(player, "good"), Change(player, "next")]));
+        Assert.Equal(Amounts.ToMicros(7), await BalanceAsync(player, Keys.Tree));
+        Assert.Equal(await Server.Services.Ledger.LedgerSumAsync(player.Id, Keys.Tree), await BalanceAsync(player, Keys.Tree));
+    }
+
+    [SkippableFact]
     public async Task ConcurrentRepeatsGetTheFirstReplyAndApplyOnce()
     {
         await using var _ = await Server.WithSettingsAsync(new AppSettingsUpdate { RequestsPerSecond = 1_000_000 });

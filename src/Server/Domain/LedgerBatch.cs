@@ -8,10 +8,11 @@ namespace TapTree.Server.Domain;
 public sealed record ChangeRequest(AppInfo App, PlayerInfo Player, string DataKey, long Amount, string Source, long Now);
 
 /// <summary>
-/// Many client changes applied in one transaction with a fixed number of statements, each decided by
-/// the rules of <see cref="Ledger.ChangeAsync"/> in the given order. On SQLite, where the writer
-/// already holds the database, the balances and daily totals involved are read once, every change is
-/// decided in memory and the new values and entries are written at the end. On PostgreSQL one call of
+/// Many client changes applied in one transaction, each decided by the rules of
+/// <see cref="Ledger.ChangeAsync"/> in the given order. On SQLite, where the writer already holds the
+/// database, each balance and daily total involved is read once, every change is decided in memory
+/// and the new values and entries are written at the end, row by row on the writer's own prepared
+/// statements. On PostgreSQL one call of
 /// a function of the schema (ledger_apply_batch) does all of it, claims included when given, so that
 /// a batch costs one round trip.
 /// </summary>
@@ -22,18 +23,18 @@ internal static class LedgerBatch
     {
         if (session.Provider == StorageProvider.Postgres)
             return [.. (await ApplyPostgresAsync(session, changes, null)).Select(r => (ReqCode)r.Outcome)];
+        var rows = session.Writer ?? throw new InvalidOperationException("SQLite batches run on the writer's connection.");
         var outcomes = new ReqCode[changes.Count];
         var open = Open(changes, outcomes);
         if (open.Count == 0) return outcomes;
-        var balanceKeys = open.Select(i => (changes[i].Player.Id, changes[i].DataKey)).Distinct().ToList();
-        var state = await ReadSqliteAsync(session, balanceKeys, open.Where(i => changes[i].Amount > 0).SelectMany(i => Scopes(changes[i])).Distinct().ToList());
+        var state = new State(rows);
         var entries = new List<ChangeRequest>();
         foreach (var i in open)
         {
             outcomes[i] = state.Decide(changes[i]);
             if (outcomes[i] == ReqCode.Success) entries.Add(changes[i]);
         }
-        await WriteSqliteAsync(session, state, entries);
+        state.Write(entries);
         return outcomes;
     }
 
@@ -98,79 +99,70 @@ internal static class LedgerBatch
         yield return (c.Player.Id, Ledger.SourceScope(c.DataKey, c.Source), day);
     }
 
-    // The JSON rows drive the loop (CROSS JOIN keeps them outside), each probing the table's key.
-    private static async Task<State> ReadSqliteAsync(DbSession s, List<(long, string)> balanceKeys, List<(long, string, long)> totalKeys)
+    /// <summary>
+    /// The stored values the changes are decided on, each read once when a change first needs it, and
+    /// which of them the decisions moved. The writer holds the database for the whole batch, so
+    /// nothing here needs locks or an order.
+    /// </summary>
+    private sealed class State(SqliteSession rows)
     {
-        var state = new State();
-        foreach (var (p, k, a) in await s.QueryAsync(
-            "SELECT b.player_id, b.data_key, b.amount FROM json_each(@j) AS j CROSS JOIN balances AS b " +
-            "ON b.player_id = j.value ->> 0 AND b.data_key = j.value ->> 1",
-            r => (r.Long(0), r.GetString(1), r.Long(2)), ("j", JsonRows.Of(balanceKeys, (w, k) => { w.WriteNumberValue(k.Item1); w.WriteStringValue(k.Item2); }))))
-            state.Balances[(p, k)] = a;
-        if (totalKeys.Count > 0)
-            foreach (var (p, sc, d, t) in await s.QueryAsync(
-                "SELECT t.player_id, t.scope, t.day_number, t.total FROM json_each(@j) AS j CROSS JOIN daily_totals AS t " +
-                "ON t.player_id = j.value ->> 0 AND t.scope = j.value ->> 1 AND t.day_number = j.value ->> 2",
-                r => (r.Long(0), r.GetString(1), r.Long(2), r.Long(3)), ("j", TotalsJson(totalKeys))))
-                state.Totals[(p, sc, d)] = t;
-        return state;
-    }
-
-    private static string TotalsJson(IEnumerable<(long, string, long)> keys) =>
-        JsonRows.Of(keys, (w, k) => { w.WriteNumberValue(k.Item1); w.WriteStringValue(k.Item2); w.WriteNumberValue(k.Item3); });
-
-    private static async Task WriteSqliteAsync(DbSession s, State state, List<ChangeRequest> entries)
-    {
-        if (state.ChangedBalances.Count == 0) return;
-        await s.ExecuteAsync(
-            "INSERT INTO balances (player_id, data_key, amount) SELECT value ->> 0, value ->> 1, value ->> 2 FROM json_each(@b) WHERE true " +
-            "ON CONFLICT (player_id, data_key) DO UPDATE SET amount = excluded.amount; " +
-            "INSERT INTO daily_totals (player_id, scope, day_number, total) SELECT value ->> 0, value ->> 1, value ->> 2, value ->> 3 FROM json_each(@t) WHERE true " +
-            "ON CONFLICT (player_id, scope, day_number) DO UPDATE SET total = excluded.total; " +
-            "INSERT INTO ledger (player_id, data_key, amount, source, created_at) SELECT value ->> 0, value ->> 1, value ->> 2, value ->> 3, value ->> 4 " +
-            "FROM json_each(@l) ORDER BY key",
-            ("b", JsonRows.Of(state.ChangedBalances, (w, k) => { w.WriteNumberValue(k.Player); w.WriteStringValue(k.Key); w.WriteNumberValue(state.Balances[k]); })),
-            ("t", JsonRows.Of(state.ChangedTotals, (w, k) =>
-            {
-                w.WriteNumberValue(k.Player); w.WriteStringValue(k.Scope); w.WriteNumberValue(k.Day); w.WriteNumberValue(state.Totals[k]);
-            })),
-            ("l", JsonRows.Of(entries, (w, c) =>
-            {
-                w.WriteNumberValue(c.Player.Id); w.WriteStringValue(c.DataKey); w.WriteNumberValue(c.Amount); w.WriteStringValue(c.Source); w.WriteNumberValue(c.Now);
-            })));
-    }
-
-    /// <summary>The stored values the changes are decided on, and which of them the decisions moved.</summary>
-    private sealed class State
-    {
-        public Dictionary<(long Player, string Key), long> Balances { get; } = [];
-        public Dictionary<(long Player, string Scope, long Day), long> Totals { get; } = [];
-        public HashSet<(long Player, string Key)> ChangedBalances { get; } = [];
-        public HashSet<(long Player, string Scope, long Day)> ChangedTotals { get; } = [];
+        private readonly Dictionary<(long Player, string Key), long?> _balances = [];
+        private readonly Dictionary<(long Player, string Scope, long Day), long> _totals = [];
+        private readonly HashSet<(long Player, string Key)> _changedBalances = [];
+        private readonly HashSet<(long Player, string Scope, long Day)> _changedTotals = [];
 
         public ReqCode Decide(ChangeRequest c)
         {
             var key = (c.Player.Id, c.DataKey);
-            var held = Balances.TryGetValue(key, out var amount);
+            var held = Balance(key);
+            var amount = held ?? 0;
             if (c.Amount < 0)
             {
-                if (!held || amount < -c.Amount) return ReqCode.InsufficientBalance;
+                if (held is null || amount < -c.Amount) return ReqCode.InsufficientBalance;
             }
             else
             {
                 var day = ServerTime.Day(c.Now);
                 var keyScope = (c.Player.Id, Ledger.KeyScope(c.DataKey), day);
                 var sourceScope = (c.Player.Id, Ledger.SourceScope(c.DataKey, c.Source), day);
-                var keyTotal = checked(Totals.GetValueOrDefault(keyScope) + c.Amount);
-                var sourceTotal = checked(Totals.GetValueOrDefault(sourceScope) + c.Amount);
+                var keyTotal = checked(Total(keyScope) + c.Amount);
+                var sourceTotal = checked(Total(sourceScope) + c.Amount);
                 if (keyTotal > c.App.Limits.DailyKeyCap || sourceTotal > c.App.Limits.DailySourceCap) return ReqCode.ExceedsDailyLimit;
-                (Totals[keyScope], Totals[sourceScope]) = (keyTotal, sourceTotal);
-                ChangedTotals.Add(keyScope);
-                ChangedTotals.Add(sourceScope);
+                (_totals[keyScope], _totals[sourceScope]) = (keyTotal, sourceTotal);
+                _changedTotals.Add(keyScope);
+                _changedTotals.Add(sourceScope);
             }
-            Balances[key] = checked(amount + c.Amount);
-            ChangedBalances.Add(key);
+            _balances[key] = checked(amount + c.Amount);
+            _changedBalances.Add(key);
             return ReqCode.Success;
+        }
+
+        /// <summary>Writes the moved values and appends the entries in order.</summary>
+        public void Write(List<ChangeRequest> entries)
+        {
+            var balance = rows.Rows("INSERT INTO balances (player_id, data_key, amount) VALUES (?1, ?2, ?3) " +
+                "ON CONFLICT (player_id, data_key) DO UPDATE SET amount = excluded.amount");
+            foreach (var k in _changedBalances) balance.Bind(1, k.Player).Bind(2, k.Key).Bind(3, _balances[k]!.Value).Execute();
+            var total = rows.Rows("INSERT INTO daily_totals (player_id, scope, day_number, total) VALUES (?1, ?2, ?3, ?4) " +
+                "ON CONFLICT (player_id, scope, day_number) DO UPDATE SET total = excluded.total");
+            foreach (var k in _changedTotals) total.Bind(1, k.Player).Bind(2, k.Scope).Bind(3, k.Day).Bind(4, _totals[k]).Execute();
+            var entry = rows.Rows("INSERT INTO ledger (player_id, data_key, amount, source, created_at) VALUES (?1, ?2, ?3, ?4, ?5)");
+            foreach (var c in entries) entry.Bind(1, c.Player.Id).Bind(2, c.DataKey).Bind(3, c.Amount).Bind(4, c.Source).Bind(5, c.Now).Execute();
+        }
+
+        private long? Balance((long Player, string Key) key)
+        {
+            if (!_balances.TryGetValue(key, out var amount))
+                _balances[key] = amount = rows.Rows("SELECT amount FROM balances WHERE player_id = ?1 AND data_key = ?2").Bind(1, key.Player).Bind(2, key.Key).Long();
+            return amount;
+        }
+
+        private long Total((long Player, string Scope, long Day) key)
+        {
+            if (!_totals.TryGetValue(key, out var total))
+                _totals[key] = total = rows.Rows("SELECT total FROM daily_totals WHERE player_id = ?1 AND scope = ?2 AND day_number = ?3")
+                    .Bind(1, key.Player).Bind(2, key.Scope).Bind(3, key.Day).Long() ?? 0;
+            return total;
         }
     }
 }

@@ -198,34 +198,30 @@ internal sealed class ChangeBatcher(Database database)
     // The writer holds the database for the whole batch, so nothing here needs locks or an order.
     private static async Task ApplyClaimedAsync(DbSession session, IReadOnlyList<(ChangeRequest Change, Claim Claim)> batch, List<int> owners, string?[] replies)
     {
-        var claimed = (await session.QueryAsync(
-            "INSERT INTO replay_claims (stamp, app_id, path, sign) SELECT value ->> 0, value ->> 1, value ->> 2, value ->> 3 FROM json_each(@j) WHERE true " +
-            "ON CONFLICT DO NOTHING RETURNING app_id, sign", r => (r.Long(0), r.GetString(1)),
-            ("j", ClaimsJson(Claims(batch, owners))))).ToHashSet();
+        var rows = session.Writer ?? throw new InvalidOperationException("SQLite batches run on the writer's connection.");
+        var claim = rows.Rows("INSERT INTO replay_claims (stamp, app_id, path, sign) VALUES (?1, ?2, ?3, ?4) ON CONFLICT DO NOTHING");
         var applied = new List<int>();
         foreach (var i in owners)
         {
-            if (claimed.Contains((batch[i].Claim.AppId, batch[i].Claim.Sign))) applied.Add(i);
-            else replies[i] = await ReplayLog.FirstReplyAsync(session, batch[i].Claim);
+            var c = batch[i].Claim;
+            if (claim.Bind(1, c.Stamp).Bind(2, c.AppId).Bind(3, c.Path).Bind(4, c.Sign).Execute() == 1) applied.Add(i);
+            else replies[i] = await ReplayLog.FirstReplyAsync(session, c);
         }
 
         var outcomes = await LedgerBatch.ApplyAsync(session, [.. applied.Select(i => batch[i].Change)]);
-        var refused = new List<(Claim Claim, string Reply)>();
         for (var n = 0; n < applied.Count; n++)
         {
             var i = applied[n];
-            replies[i] = outcomes[n] == ReqCode.Success ? ReplayLog.StandardSuccess : Replies.Refused(outcomes[n]);
-            if (outcomes[n] != ReqCode.Success) refused.Add((batch[i].Claim, replies[i]!));
+            if (outcomes[n] == ReqCode.Success)
+            {
+                replies[i] = ReplayLog.StandardSuccess;
+                continue;
+            }
+            var c = batch[i].Claim;
+            replies[i] = Replies.Refused(outcomes[n]);
+            rows.Rows("UPDATE replay_claims SET reply = ?5 WHERE stamp = ?1 AND app_id = ?2 AND path = ?3 AND sign = ?4")
+                .Bind(1, c.Stamp).Bind(2, c.AppId).Bind(3, c.Path).Bind(4, c.Sign).Bind(5, replies[i]!).Execute();
         }
-        if (refused.Count > 0)
-            await session.ExecuteAsync(
-                "UPDATE replay_claims SET reply = j.value ->> 4 FROM json_each(@j) AS j WHERE replay_claims.stamp = j.value ->> 0 " +
-                "AND replay_claims.app_id = j.value ->> 1 AND replay_claims.path = j.value ->> 2 AND replay_claims.sign = j.value ->> 3",
-                ("j", JsonRows.Of(refused, (w, r) =>
-                {
-                    w.WriteNumberValue(r.Claim.Stamp); w.WriteNumberValue(r.Claim.AppId); w.WriteStringValue(r.Claim.Path); w.WriteStringValue(r.Claim.Sign);
-                    w.WriteStringValue(r.Reply);
-                })));
     }
 
     private static Task<List<(long AppId, string Sign, string Reply)>> LegacyRepliesAsync(DbSession session, List<Claim> claims)

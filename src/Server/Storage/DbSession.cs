@@ -27,6 +27,9 @@ public sealed class DbSession
 
     public StorageProvider Provider { get; }
 
+    /// <summary>The SQLite writer's connection, for its row-by-row statements; null on every other session.</summary>
+    internal SqliteSession? Writer { get; init; }
+
     /// <summary>
     /// Sets a savepoint. On PostgreSQL it travels with the next statement rather than costing a
     /// round trip of its own; committing releases it, so success needs no further statement.

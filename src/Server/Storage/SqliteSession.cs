@@ -10,6 +10,7 @@ namespace TapTree.Server.Storage;
 internal sealed class SqliteSession : IDisposable
 {
     private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, RowStatement> _rows = new(StringComparer.Ordinal);
 
     private SqliteSession(SqliteConnection connection) => Connection = connection;
 
@@ -40,8 +41,16 @@ internal sealed class SqliteSession : IDisposable
         return command;
     }
 
+    /// <summary>The statement for row-by-row use, prepared on first use; bindings are the caller's to set each time.</summary>
+    public RowStatement Rows(string sql)
+    {
+        if (!_rows.TryGetValue(sql, out var statement)) _rows[sql] = statement = new RowStatement(Connection.Handle!, sql);
+        return statement;
+    }
+
     public void Dispose()
     {
+        foreach (var statement in _rows.Values) statement.Dispose();
         foreach (var command in _commands.Values) command.Dispose();
         Connection.Dispose();
     }

@@ -101,7 +101,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
         try
         {
             transaction = _session.Connection.BeginTransaction(deferred: false);
-            var session = new DbSession(_session.Command, transaction, StorageProvider.Sqlite);
+            var session = new DbSession(_session.Command, transaction, StorageProvider.Sqlite) { Writer = _session };
             foreach (var write in batch) write.RunAsync(session).GetAwaiter().GetResult();
             transaction.Commit();
             foreach (var write in batch) write.Complete();
