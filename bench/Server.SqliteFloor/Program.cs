@@ -3,9 +3,9 @@ using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
-using SQLitePCL;
 using TapTree.Server;
 using TapTree.Server.Domain;
+using TapTree.Server.Storage;
 
 // The floor under SQLite's one writer for data changes: only the rows an accepted change must
 // write (its claim, both daily totals, the balance and the ledger entry, each read first where the
@@ -60,15 +60,16 @@ static async Task<double> RunAsync(string sync, int batch, int players, int chan
         var first = (long)new SqliteCommand("SELECT min(id) FROM players WHERE user_id LIKE 'floor-%'", connection).ExecuteScalar()!;
 
         var db = connection.Handle!;
-        using var statements = new Statements(db);
-        var claim = statements.Prepare("INSERT INTO replay_claims (stamp, app_id, path, sign) VALUES (?1, ?2, '/api/extApi/sign/user/data/change', ?3)");
-        var balance = statements.Prepare("SELECT amount FROM balances WHERE player_id = ?1 AND data_key = ?2");
-        var total = statements.Prepare("SELECT total FROM daily_totals WHERE player_id = ?1 AND scope = ?2 AND day_number = ?3");
-        var setBalance = statements.Prepare("INSERT INTO balances (player_id, data_key, amount) VALUES (?1, ?2, ?3) ON CONFLICT (player_id, data_key) DO UPDATE SET amount = excluded.amount");
-        var setTotal = statements.Prepare("INSERT INTO daily_totals (player_id, scope, day_number, total) VALUES (?1, ?2, ?3, ?4) ON CONFLICT (player_id, scope, day_number) DO UPDATE SET total = excluded.total");
-        var entry = statements.Prepare("INSERT INTO ledger (player_id, data_key, amount, source, created_at) VALUES (?1, ?2, ?3, ?4, ?5)");
-        var begin = statements.Prepare("BEGIN IMMEDIATE");
-        var commit = statements.Prepare("COMMIT");
+        using var claim = new RowStatement(db, "INSERT INTO replay_claims (stamp, app_id, path, sign) VALUES (?1, ?2, '/api/extApi/sign/user/data/change', ?3)");
+        using var balance = new RowStatement(db, "SELECT amount FROM balances WHERE player_id = ?1 AND data_key = ?2");
+        using var total = new RowStatement(db, "SELECT total FROM daily_totals WHERE player_id = ?1 AND scope = ?2 AND day_number = ?3");
+        using var setBalance = new RowStatement(db,
+            "INSERT INTO balances (player_id, data_key, amount) VALUES (?1, ?2, ?3) ON CONFLICT (player_id, data_key) DO UPDATE SET amount = excluded.amount");
+        using var setTotal = new RowStatement(db, "INSERT INTO daily_totals (player_id, scope, day_number, total) VALUES (?1, ?2, ?3, ?4) " +
+            "ON CONFLICT (player_id, scope, day_number) DO UPDATE SET total = excluded.total");
+        using var entry = new RowStatement(db, "INSERT INTO ledger (player_id, data_key, amount, source, created_at) VALUES (?1, ?2, ?3, ?4, ?5)");
+        using var begin = new RowStatement(db, "BEGIN IMMEDIATE");
+        using var commit = new RowStatement(db, "COMMIT");
 
         const string key = "treePayPal", source = "tap";
         var (keyScope, sourceScope) = (Ledger.KeyScope(key), Ledger.SourceScope(key, source));
@@ -78,22 +79,22 @@ static async Task<double> RunAsync(string sync, int batch, int players, int chan
         var watch = Stopwatch.StartNew();
         for (var done = 0; done < changes;)
         {
-            Statements.Run(begin);
+            begin.Execute();
             for (var i = 0; i < batch && done < changes; i++, done++)
             {
                 var player = first + random.Next(players);
                 const long amount = 1_000;
                 // A signature is 32 hex digits, as random as the clients' are.
-                Statements.Run(claim, now + done / 20_000, appId, Convert.ToHexStringLower(Guid.NewGuid().ToByteArray()));
-                var held = Statements.Scalar(balance, player, key);
-                var keyTotal = Statements.Scalar(total, player, keyScope, day);
-                var sourceTotal = Statements.Scalar(total, player, sourceScope, day);
-                Statements.Run(setTotal, player, keyScope, day, keyTotal + amount);
-                Statements.Run(setTotal, player, sourceScope, day, sourceTotal + amount);
-                Statements.Run(setBalance, player, key, held + amount);
-                Statements.Run(entry, player, key, amount, source, now * 1000 + done);
+                claim.Bind(1, now + done / 20_000).Bind(2, appId).Bind(3, Convert.ToHexStringLower(Guid.NewGuid().ToByteArray())).Execute();
+                var held = balance.Bind(1, player).Bind(2, key).Long() ?? 0;
+                var keyTotal = total.Bind(1, player).Bind(2, keyScope).Bind(3, day).Long() ?? 0;
+                var sourceTotal = total.Bind(1, player).Bind(2, sourceScope).Bind(3, day).Long() ?? 0;
+                setTotal.Bind(1, player).Bind(2, keyScope).Bind(3, day).Bind(4, keyTotal + amount).Execute();
+                setTotal.Bind(1, player).Bind(2, sourceScope).Bind(3, day).Bind(4, sourceTotal + amount).Execute();
+                setBalance.Bind(1, player).Bind(2, key).Bind(3, held + amount).Execute();
+                entry.Bind(1, player).Bind(2, key).Bind(3, amount).Bind(4, source).Bind(5, now * 1000 + done).Execute();
             }
-            Statements.Run(commit);
+            commit.Execute();
         }
         return watch.Elapsed.TotalMilliseconds * 1000 / changes;
     }
@@ -114,54 +115,3 @@ static void Execute(SqliteConnection connection, string sql, params (string Name
 
 // An index name from the command line, as an identifier and nothing else.
 static string Quote(string name) => "\"" + name.Trim().Replace("\"", "\"\"") + "\"";
-
-/// <summary>Prepared statements on the raw handle: no per-call cost of a data provider.</summary>
-internal sealed class Statements(sqlite3 db) : IDisposable
-{
-    private readonly List<sqlite3_stmt> _all = [];
-
-    public sqlite3_stmt Prepare(string sql)
-    {
-        Check(db, raw.sqlite3_prepare_v2(db, sql, out var statement));
-        _all.Add(statement);
-        return statement;
-    }
-
-    public static void Run(sqlite3_stmt statement, params object[] args)
-    {
-        Bind(statement, args);
-        var rc = raw.sqlite3_step(statement);
-        raw.sqlite3_reset(statement);
-        if (rc != raw.SQLITE_DONE && rc != raw.SQLITE_ROW) Check(raw.sqlite3_db_handle(statement), rc);
-    }
-
-    /// <summary>The first column of the row, 0 when there is none.</summary>
-    public static long Scalar(sqlite3_stmt statement, params object[] args)
-    {
-        Bind(statement, args);
-        var rc = raw.sqlite3_step(statement);
-        var value = rc == raw.SQLITE_ROW ? raw.sqlite3_column_int64(statement, 0) : 0;
-        raw.sqlite3_reset(statement);
-        if (rc != raw.SQLITE_DONE && rc != raw.SQLITE_ROW) Check(raw.sqlite3_db_handle(statement), rc);
-        return value;
-    }
-
-    public void Dispose() => _all.ForEach(s => s.Dispose());
-
-    private static void Bind(sqlite3_stmt statement, object[] args)
-    {
-        for (var i = 0; i < args.Length; i++)
-            _ = args[i] switch
-            {
-                long l => raw.sqlite3_bind_int64(statement, i + 1, l),
-                int n => raw.sqlite3_bind_int64(statement, i + 1, n),
-                string s => raw.sqlite3_bind_text(statement, i + 1, s),
-                var other => throw new ArgumentException($"Cannot bind {other.GetType().Name}."),
-            };
-    }
-
-    private static void Check(sqlite3 db, int rc)
-    {
-        if (rc != raw.SQLITE_OK) throw new InvalidOperationException($"SQLite {rc}: {raw.sqlite3_errmsg(db).utf8_to_string()}");
-    }
-}

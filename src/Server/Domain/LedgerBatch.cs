@@ -12,9 +12,8 @@ public sealed record ChangeRequest(AppInfo App, PlayerInfo Player, string DataKe
 /// <see cref="Ledger.ChangeAsync"/> in the given order. On SQLite, where the writer already holds the
 /// database, each balance and daily total involved is read once, every change is decided in memory
 /// and the new values and entries are written at the end, row by row on the writer's own prepared
-/// statements. On PostgreSQL one call of
-/// a function of the schema (ledger_apply_batch) does all of it, claims included when given, so that
-/// a batch costs one round trip.
+/// statements. On PostgreSQL one call of a function of the schema (ledger_apply_batch) does all of
+/// it, claims included when given, so that a batch costs one round trip.
 /// </summary>
 internal static class LedgerBatch
 {
