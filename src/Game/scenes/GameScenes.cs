@@ -1,12 +1,20 @@
 using TapTree.Engine.Core;
+using TapTree.Game.Art;
 
 namespace TapTree.Game.Scenes;
 
-/// <summary>The game's scenes by name, and the one it opens with.</summary>
+/// <summary>The game's scenes by name, the one it opens with, and every template and sound it loads by path.</summary>
 public static class GameScenes
 {
-    /// <summary>Until the game screens exist the game opens on the demo of the engine layer.</summary>
-    public const string First = DemoScene.Name;
+    public const string First = StartupScene.Name;
 
-    public static void Register(Stage stage) => stage.Scenes.Register(DemoScene.Name, DemoScene.Build);
+    public static void Register(Stage stage)
+    {
+        stage.Scenes.Register(StartupScene.Name, StartupScene.Build);
+        stage.Scenes.Register(MainScene.Name, MainScene.Build);
+        EffectPools.Register(stage.Resources);
+        CorePanels.Register(stage.Resources);
+        CashOutPanels.Register(stage.Resources);
+        Sounds.Register(stage.Resources);
+    }
 }
