@@ -15,13 +15,15 @@ public abstract class IDownload
     protected long _CurrentLength;
     protected bool _IsStartDownload;
 
-    /// <summary>For ".../clip.mp4" and a folder F the file is F/clip.mp4; a query or fragment is not part of the name.</summary>
+    /// <summary>
+    /// For ".../clip.mp4" and a folder F the file is F/clip.mp4; a query or fragment is not part of the
+    /// name, and <see cref="SafeFileName"/> keeps the name inside F whatever the address says.
+    /// </summary>
     protected IDownload(string url, string path)
     {
         _SrcUrl = url;
         _SavePath = path;
-        var name = Uri.TryCreate(url, UriKind.Absolute, out var uri) ? Uri.UnescapeDataString(uri.Segments[^1]) : url;
-        name = Path.GetFileName(name);
+        var name = SafeFileName.FromUrl(url);
         _FileNameWithoutExt = Path.GetFileNameWithoutExtension(name);
         _FileExt = Path.GetExtension(name);
         _SaveFilePath = string.Format("{0}/{1}{2}", _SavePath, _FileNameWithoutExt, _FileExt);

@@ -22,6 +22,37 @@ internal static class SeedPictures
             yield return ($"promo-{i + 1}.png", "image/png", Banner(top, bottom, i).ToPng());
             yield return ($"promo-{i + 1}.html", "text/html; charset=utf-8", Encoding.UTF8.GetBytes(Page(title)));
         }
+        yield return (VideoName, "video/x-msvideo", PromoVideo());
+        yield return ("promo-video.html", "text/html; charset=utf-8", Encoding.UTF8.GetBytes(Page("Coin Drop")));
+    }
+
+    /// <summary>The seeded video advertisement: a Motion-JPEG AVI, which the game decodes with no codec installed.</summary>
+    public const string VideoName = "promo-video.avi";
+
+    private const int VideoWidth = 256;
+    private const int VideoHeight = 144;
+    private const int VideoFrames = 30;
+    private const int VideoFramesPerSecond = 10;
+
+    /// <summary>Three seconds of a golden coin bouncing over a sunny meadow, looping seamlessly.</summary>
+    private static byte[] PromoVideo()
+    {
+        var frames = new byte[VideoFrames][];
+        Parallel.For(0, VideoFrames, i => frames[i] = Jpeg.Encode(VideoFrame(i / (double)VideoFrames)));
+        return MotionJpegAvi.Write(frames, VideoWidth, VideoHeight, VideoFramesPerSecond);
+    }
+
+    private static Canvas VideoFrame(double phase)
+    {
+        var frame = new Canvas(VideoWidth, VideoHeight).Gradient(0x7CCBFFFF, 0xDDF4FFFF);
+        frame.Circle(40 + 180 * phase, 30, 14, 0xFFFFFFCC).Circle(56 + 180 * phase, 34, 18, 0xFFFFFFCC);
+        frame.Circle(60, 190, 90, 0x7CCB5AFF).Circle(210, 200, 100, 0x4FA83DFF);
+        var bounce = Math.Abs(Math.Sin(phase * Math.PI * 2));
+        var y = 112 - 70 * bounce;
+        var squash = 1 - 0.25 * (1 - bounce) * (1 - bounce);
+        frame.Diamond(128, 124, 26 * (1.2 - bounce * 0.5), 4, 0x00000040);
+        frame.Circle(128, y, 22 * squash, 0xE39B16FF).Circle(128, y - 1, 19 * squash, 0xFFC93CFF).Circle(121, y - 8, 5 * squash, 0xFFFFFFAA);
+        return frame;
     }
 
     /// <summary>The seeded countries: name, abbreviation, weight.</summary>

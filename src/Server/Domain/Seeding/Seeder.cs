@@ -91,6 +91,9 @@ internal static class Seeder
             await session.ExecuteAsync(
                 "INSERT INTO promo_ads (placement_id, url, long_url, icon, weigh, icon_type, sort_order, enabled) VALUES (@p, @u, @u, @i, @w, 'image', @o, 1)",
                 ("p", placementId), ("u", $"/assets/promo-{i}.html"), ("i", $"/assets/promo-{i}.png"), ("w", (10 - i).ToString()), ("o", (long)i));
+        await session.ExecuteAsync(
+            "INSERT INTO promo_ads (placement_id, url, long_url, icon, weigh, icon_type, sort_order, enabled) VALUES (@p, @u, @u, @i, '6', 'video', 4, 1)",
+            ("p", placementId), ("u", "/assets/promo-video.html"), ("i", "/assets/" + SeedPictures.VideoName));
     }
 
     private static ReqAds DefaultAds() => new()
