@@ -55,5 +55,6 @@ public sealed class DataUI : Feature
         NetWork.Instance.Execute(Send);
     }
 
-    protected override void OnCreated() => UpdateUI();
+    // On the first frame rather than at creation, so the settings a scene builder assigns after adding the widget count.
+    protected override void OnFirstFrame() => UpdateUI();
 }

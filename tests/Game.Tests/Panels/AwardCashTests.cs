@@ -15,12 +15,6 @@ namespace TapTree.Game.Tests.Panels;
 [Collection(LoomCollection.Name)]
 public sealed class AwardCashTests
 {
-    private static object? Answer(PanelRig rig, Task<object?> result)
-    {
-        rig.Ads.StepUntil(() => result.IsCompleted);
-        return result.Result;
-    }
-
     [Theory]
     [InlineData("refused", "Not enough balance")]
     [InlineData("unanswered", "NetWork Error!")]
@@ -50,7 +44,7 @@ public sealed class AwardCashTests
         server.Reply(WirePaths.DataChange, CaptureServer.EmptySuccess);
         rig.Click(panel.AdButton!);
         Assert.Null(SdkOverlay.Top);
-        Assert.Equal(true, Answer(rig, result));
+        Assert.Equal(true, rig.Answer(result));
         Assert.Equal(2, server.RequestsTo(WirePaths.DataChange).Count);
         Assert.Equal(0.5f, rig.Paypal.Paypal);
         Assert.Equal(["video_complete"], rig.Events());
@@ -73,7 +67,7 @@ public sealed class AwardCashTests
 
             rig.Click(panel.AdButton!);
             rig.WatchVideo(16f);
-            Assert.Equal(true, Answer(rig, result));
+            Assert.Equal(true, rig.Answer(result));
             Assert.Equal(0.3f, rig.Paypal.Paypal);
             float? booked = null;
             kor.QueryData(AwardPanel.CashKey, reply => booked = reply?.data.value);

@@ -21,12 +21,7 @@ public sealed class AwardPanelTests : IDisposable
 
     private Task<object?> Open(out AwardPanel panel, params object?[] template) => _rig.Open(Award, template, out panel);
 
-    /// <summary>Steps until the panel has answered its opener.</summary>
-    private object? Answer(Task<object?> result)
-    {
-        _rig.Ads.StepUntil(() => result.IsCompleted);
-        return result.Result;
-    }
+    private object? Answer(Task<object?> result) => _rig.Answer(result);
 
     private void Play(float seconds) => _rig.Loom.Step(0.1f, (int)MathF.Round(seconds * 10));
 

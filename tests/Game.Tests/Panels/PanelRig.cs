@@ -93,6 +93,13 @@ public sealed class PanelRig : IDisposable
         return result;
     }
 
+    /// <summary>Steps until the panel has answered its opener, and gives the answer.</summary>
+    public object? Answer(Task<object?> result)
+    {
+        Ads.StepUntil(() => result.IsCompleted);
+        return result.Result;
+    }
+
     /// <summary>A press and release on the centre of the object's rect, as the player's tap.</summary>
     public void Click(SceneObject control)
     {
