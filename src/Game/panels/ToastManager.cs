@@ -16,8 +16,8 @@ public sealed class ToastManager : Feature
     /// <summary>Over the screens and the panels.</summary>
     public const int SortOrder = 300;
 
-    /// <summary>Where the pill sits: the lower third of the canvas.</summary>
-    public const float HeightFraction = 0.68f;
+    /// <summary>Where the pill sits: in the lower third, below the panels' cards.</summary>
+    public const float HeightFraction = 0.82f;
 
     private const float PillHeight = 120f;
     private const float MinPill = 360f;

@@ -10,7 +10,7 @@ public static partial class CorePanels
 {
     public const string RateTitle = "Rate Us";
     public const string RateQuestion = "Enjoying TapTree?";
-    public const string RateBody = "If you like growing your tree, please give us 5 stars!";
+    public const string RateBody = "Please give us 5 stars if you like it!";
     public const string RateText = "Rate 5 Stars";
     public const string LaterText = "Later";
 
