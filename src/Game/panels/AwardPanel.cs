@@ -81,7 +81,7 @@ public sealed class AwardPanel : IPopup
     public void AdGet()
     {
         PlayButtonSound();
-        if (_answered || _syncing) return;
+        if (_answered) return;
         if (AdStatus)
         {
             if (Type == AwardType.PaypalAd) SyncCash();
@@ -225,6 +225,7 @@ public sealed class AwardPanel : IPopup
 
     private void SyncCash()
     {
+        if (_syncing) return;
         _syncing = true;
         var request = Kor.Instance.SyncData(CashKey, Count, Source ?? "", OnCashSynced);
         if (request == null) OnCashSynced(null);

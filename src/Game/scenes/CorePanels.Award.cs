@@ -18,8 +18,9 @@ public static partial class CorePanels
     /// <summary>One amount with its icon, the row's button (three share a place, one shows) and the delayed link.</summary>
     private static SceneObject BuildAward(SceneObject? parent)
     {
-        var root = Root(parent, "AwardPanel", out var loading);
+        var root = Root(parent, "AwardPanel");
         var panel = root.AddFeature<AwardPanel>();
+        var loading = LoadingMark(root);
         var card = Card(root, 1020, AwardTitle);
         panel._Panel = card;
         panel.Loading = loading;

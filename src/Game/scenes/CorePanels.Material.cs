@@ -19,7 +19,7 @@ public static partial class CorePanels
     /// <summary>The two offers (one shows), the video button and a round close button at the card's corner.</summary>
     private static SceneObject BuildMaterial(SceneObject? parent)
     {
-        var root = Root(parent, "MaterialPanel", out _);
+        var root = Root(parent, "MaterialPanel");
         var panel = root.AddFeature<MaterialPanel>();
         var card = Card(root, 960, null);
         panel._Panel = card;

@@ -21,7 +21,7 @@ public static partial class CorePanels
     /// <summary>A question, five stars, and the rate and later buttons.</summary>
     private static SceneObject BuildRateMe(SceneObject? parent)
     {
-        var root = Root(parent, "RateMePanel", out _);
+        var root = Root(parent, "RateMePanel");
         var panel = root.AddFeature<RateMePanel>();
         var card = Card(root, 940, RateTitle);
         panel._Panel = card;

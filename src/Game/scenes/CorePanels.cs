@@ -8,7 +8,7 @@ namespace TapTree.Game.Scenes;
 
 /// <summary>
 /// The templates of the core loop's panels under "Panels": award, material and rating. Each is a
-/// full-canvas root with a dimmed backdrop that takes the pointer, a "Loading" mark, and a cream card
+/// full-canvas root with a dimmed backdrop that takes the pointer and a cream card
 /// (the panel's moving content) centred at its parent's origin, with a ribbon title.
 /// </summary>
 public static partial class CorePanels
@@ -29,17 +29,22 @@ public static partial class CorePanels
         resources.RegisterTemplate(RateMePath, BuildRateMe);
     }
 
-    /// <summary>The root over the whole canvas, with its backdrop and loading mark.</summary>
-    private static SceneObject Root(SceneObject? parent, string name, out SceneObject loading)
+    /// <summary>The root over the whole canvas, with its backdrop.</summary>
+    private static SceneObject Root(SceneObject? parent, string name)
     {
         var root = parent == null ? new SceneObject(name) : new SceneObject(name, parent);
         root.AddFeature<UiRect>().Stretch();
         var backdrop = Widgets.Rect(root, "Backdrop").Stretch().Owner.AddFeature<Image>();
         backdrop.Color = BackdropColor;
+        return root;
+    }
+
+    /// <summary>The mark seen while the card is not shown; made before the card, so the card covers it.</summary>
+    private static SceneObject LoadingMark(SceneObject root)
+    {
         var mark = Widgets.Title(root, "Loading", "Loading...", GamePalette.TitleSize);
         mark.Rect.Anchor(Anchors.Center).Sized(600, 100).At(0, 0);
-        loading = mark.Owner;
-        return root;
+        return mark.Owner;
     }
 
     /// <summary>The cream card, centred at its parent's origin, with a ribbon carrying <paramref name="title"/> (none: an empty ribbon).</summary>

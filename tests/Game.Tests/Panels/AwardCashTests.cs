@@ -51,6 +51,23 @@ public sealed class AwardCashTests
     }
 
     [Fact]
+    public async Task PressesWhileTheCashChangeIsOnItsWaySendNoSecondChange()
+    {
+        await using var server = await CaptureServer.StartAsync();
+        server.Reply(WirePaths.DataChange, _ => new ScriptedReply(200, CaptureServer.EmptySuccess, TimeSpan.FromMilliseconds(400)));
+        using var rig = new PanelRig();
+        rig.AddKor(server.BaseAddress);
+        var result = rig.Open<AwardPanel>("AwardPanel", new object[] { "PaypalNoAd", 0.5f }, out var panel);
+
+        rig.Click(panel.GetButton!);
+        rig.Click(panel.GetButton!);
+        rig.Click(panel.GetButton!);
+        Assert.Equal(true, rig.Answer(result));
+        Assert.Single(server.RequestsTo(WirePaths.DataChange));
+        Assert.Equal(0.5f, rig.Paypal.Paypal);
+    }
+
+    [Fact]
     public async Task AWatchedCashOfferIsBookedOnTheRealServerAndAddedLocally()
     {
         var folder = Path.Combine(Path.GetTempPath(), "award-" + Guid.NewGuid().ToString("N"));
