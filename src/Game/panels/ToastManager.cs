@@ -17,7 +17,7 @@ public sealed class ToastManager : Feature
     public const int SortOrder = 300;
 
     /// <summary>Where the pill sits: in the lower third, below the panels' cards.</summary>
-    public const float HeightFraction = 0.82f;
+    public const float HeightFraction = 0.85f;
 
     private const float PillHeight = 120f;
     private const float MinPill = 360f;
