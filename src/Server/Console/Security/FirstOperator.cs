@@ -22,7 +22,7 @@ internal static class FirstOperator
         if (existing is null)
         {
             // Several instances may start together on one database: only the one whose insert wins tells its password.
-            if (await console.Operators.CreateAsync(settings.AdminUser, password) is null) return;
+            if (await console.Operators.CreateAsync(settings.AdminUser, password, OperatorRole.Administrator) is null) return;
             await console.Audit.RecordAsync(null, "server", "operator.create", settings.AdminUser, "first operator from the settings", "");
         }
         else
