@@ -1,0 +1,85 @@
+using TapTree.Server.Storage;
+
+namespace TapTree.Server.Domain.Dashboard;
+
+/// <summary>
+/// The dashboard's figures for one app: today's, and per UTC day over a range of days. Each chart
+/// is one query grouped by day; the index each one ranges over is named beside it, so that a large
+/// ledger or player table is read for the days asked only.
+/// </summary>
+public sealed class Figures(Database database)
+{
+    public const string NotReported = "not reported";
+
+    public Task<TodayFigures> TodayAsync(long appId, long now) => database.ReadAsync(async s =>
+    {
+        var dayStart = ServerTime.Day(now) * ServerTime.SecondsPerDay;
+        (string, object?)[] args = [("a", appId), ("d", dayStart)];
+        var players = await s.ScalarAsync<long>("SELECT COUNT(*) FROM players WHERE app_id = @a", args);
+        var newToday = await s.ScalarAsync<long>("SELECT COUNT(*) FROM players WHERE app_id = @a AND created_at >= @d", args);
+        var active = await s.ScalarAsync<long>("SELECT COUNT(*) FROM players WHERE app_id = @a AND last_login_at >= @d", args);
+        var pending = await s.QueryAsync(
+            "SELECT data_key, COUNT(*), SUM(cost) FROM payouts WHERE app_id = @a AND status = 'pending' GROUP BY data_key ORDER BY data_key",
+            r => new KeyTotal(r.GetString(0), r.Long(1), r.Long(2)), args);
+        var paid = await s.ScalarAsync<long>("SELECT COUNT(*) FROM payouts WHERE app_id = @a AND status = 'paid' AND decided_at >= @d", args);
+        var rejected = await s.ScalarAsync<long>("SELECT COUNT(*) FROM payouts WHERE app_id = @a AND status = 'rejected' AND decided_at >= @d", args);
+        var ledger = await s.QueryAsync(
+            "SELECT l.data_key, COUNT(*), SUM(CASE WHEN l.amount > 0 THEN l.amount ELSE 0 END), SUM(CASE WHEN l.amount < 0 THEN l.amount ELSE 0 END) " +
+            "FROM ledger l JOIN players p ON p.id = l.player_id WHERE p.app_id = @a AND l.created_at >= @d GROUP BY l.data_key ORDER BY l.data_key",
+            r => new LedgerDay(r.GetString(0), r.Long(1), r.Long(2), r.Long(3)), args);
+        return new TodayFigures(players, newToday, active, pending, paid, rejected, ledger);
+    });
+
+    /// <summary>Players registered per day. Index players_created (app_id, created_at, source_channel).</summary>
+    public Task<List<DayValue>> NewPlayersAsync(long appId, DayRange days) => ByDayAsync(
+        "SELECT created_at / 86400, 'new players', COUNT(*) FROM players WHERE app_id = @a AND created_at >= @from AND created_at < @to " +
+        "GROUP BY created_at / 86400", appId, days);
+
+    /// <summary>Players with at least one login per day. Primary key of login_days (app_id, day_number, player_id).</summary>
+    public Task<List<DayValue>> SignedInAsync(long appId, DayRange days) => ByDayAsync(
+        "SELECT day_number, 'signed in', COUNT(*) FROM login_days WHERE app_id = @a AND day_number >= @first AND day_number <= @last " +
+        "GROUP BY day_number", appId, days);
+
+    /// <summary>
+    /// Cash credited per day and source tag (a source's text before its first colon: "refund:17" is
+    /// "refund"), in micro-units. Index ledger_time (created_at), each entry's player by its key.
+    /// </summary>
+    public Task<List<DayValue>> CreditsBySourceAsync(long appId, DayRange days)
+    {
+        var colon = database.Provider == StorageProvider.Postgres ? "strpos(l.source, ':')" : "instr(l.source, ':')";
+        var tag = $"CASE WHEN {colon} > 0 THEN substr(l.source, 1, {colon} - 1) ELSE l.source END";
+        return ByDayAsync(
+            $"SELECT l.created_at / 86400, {tag}, SUM(l.amount) FROM ledger l JOIN players p ON p.id = l.player_id " +
+            $"WHERE l.created_at >= @from AND l.created_at < @to AND l.amount > 0 AND p.app_id = @a GROUP BY l.created_at / 86400, {tag}", appId, days);
+    }
+
+    /// <summary>
+    /// Payout requests per day ("requested") and decisions per day by outcome ("paid", "rejected").
+    /// Indexes payouts_created (app_id, created_at) and payouts_decided (app_id, decided_at).
+    /// </summary>
+    public Task<List<DayValue>> PayoutsAsync(long appId, DayRange days) => ByDayAsync(
+        "SELECT created_at / 86400, 'requested', COUNT(*) FROM payouts WHERE app_id = @a AND created_at >= @from AND created_at < @to " +
+        "GROUP BY created_at / 86400 " +
+        "UNION ALL SELECT decided_at / 86400, status, COUNT(*) FROM payouts WHERE app_id = @a AND decided_at >= @from AND decided_at < @to " +
+        "GROUP BY decided_at / 86400, status", appId, days);
+
+    /// <summary>Players registered per day by the install source they reported. Index players_created, which holds the source too.</summary>
+    public Task<List<DayValue>> InstallsBySourceAsync(long appId, DayRange days) => ByDayAsync(
+        $"SELECT created_at / 86400, COALESCE(source_channel, '{NotReported}'), COUNT(*) FROM players " +
+        "WHERE app_id = @a AND created_at >= @from AND created_at < @to GROUP BY created_at / 86400, COALESCE(source_channel, '" + NotReported + "')",
+        appId, days);
+
+    /// <summary>
+    /// Cross-promotion displays and taps per day, over all the app's advertisements. Primary key of
+    /// promo_counts (ad_id, day_number), reached per advertisement of the app.
+    /// </summary>
+    public Task<List<DayValue>> PromotionAsync(long appId, DayRange days) => ByDayAsync(
+        "SELECT c.day_number, 'displays', SUM(c.shows) FROM promo_counts c JOIN promo_ads a ON a.id = c.ad_id JOIN promo_placements p ON p.id = a.placement_id " +
+        "WHERE p.app_id = @a AND c.day_number >= @first AND c.day_number <= @last GROUP BY c.day_number " +
+        "UNION ALL SELECT c.day_number, 'taps', SUM(c.clicks) FROM promo_counts c JOIN promo_ads a ON a.id = c.ad_id JOIN promo_placements p ON p.id = a.placement_id " +
+        "WHERE p.app_id = @a AND c.day_number >= @first AND c.day_number <= @last GROUP BY c.day_number", appId, days);
+
+    private Task<List<DayValue>> ByDayAsync(string sql, long appId, DayRange days) => database.ReadAsync(s => s.QueryAsync(sql,
+        r => new DayValue(r.Long(0), r.GetString(1), r.Long(2)),
+        ("a", appId), ("from", days.FromSecond), ("to", days.ToSecond), ("first", days.First), ("last", days.Last)));
+}
