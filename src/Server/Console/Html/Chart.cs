@@ -21,7 +21,7 @@ internal sealed class Chart(string title, ChartKind kind, DayRange days, IReadOn
 {
     public const int MaxSeries = 6;
     public const string Other = "other";
-    private const double Width = 640, Height = 220, Left = 56, Right = 10, Top = 12, Bottom = 26;
+    private const double Width = 440, Height = 190, Left = 46, Right = 18, Top = 10, Bottom = 24;
 
     // The house palette: leaf green, orange, sky blue, gold, light leaf, danger red.
     private static readonly string[] Colours = ["#2E8B3E", "#FF6A00", "#1E88E5", "#E39B16", "#7ED957", "#C0392B"];

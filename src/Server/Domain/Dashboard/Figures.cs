@@ -60,7 +60,7 @@ public sealed class Figures(Database database)
     public Task<List<DayValue>> PayoutsAsync(long appId, DayRange days) => ByDayAsync(
         "SELECT created_at / 86400, 'requested', COUNT(*) FROM payouts WHERE app_id = @a AND created_at >= @from AND created_at < @to " +
         "GROUP BY created_at / 86400 " +
-        "UNION ALL SELECT decided_at / 86400, status, COUNT(*) FROM payouts WHERE app_id = @a AND decided_at >= @from AND decided_at < @to " +
+        "UNION ALL SELECT decided_at / 86400, status, COUNT(*) FROM payouts WHERE app_id = @a AND decided_at >= @from AND decided_at < @to AND status <> 'pending' " +
         "GROUP BY decided_at / 86400, status", appId, days);
 
     /// <summary>Players registered per day by the install source they reported. Index players_created, which holds the source too.</summary>
