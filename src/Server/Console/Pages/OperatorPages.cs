@@ -73,7 +73,8 @@ internal static class OperatorPages
     {
         var username = r.Field("username");
         var password = r.Form["password"].ToString();
-        var role = OperatorRoles.FromForm(r.Field("role"));
+        // Without a choice an operator gets the fewer powers.
+        var role = r.Field("role") is { Length: > 0 } chosen ? OperatorRoles.FromForm(chosen) : OperatorRole.Viewer;
         var problem = Operators.CheckUsername(username) ?? Operators.CheckPassword(password) ?? (role is null ? "Choose a role: viewer or administrator." : null);
         if (problem is null && await r.Console.Operators.CreateAsync(username, password, role!.Value) is null) problem = "An operator with this name exists already.";
         if (problem is not null) return await ShowAsync(r, Notices.Error(problem), username, StatusCodes.Status400BadRequest);
