@@ -42,15 +42,16 @@ public sealed class Figures(Database database)
 
     /// <summary>
     /// Cash credited per day and source tag (a source's text before its first colon: "refund:17" is
-    /// "refund"), in micro-units. Index ledger_time (created_at), each entry's player by its key.
+    /// "refund"), in micro-units. Index ledger_time (created_at), each entry's player by its key: the
+    /// cross join keeps SQLite from starting at the app's players and reading each one's whole ledger.
     /// </summary>
     public Task<List<DayValue>> CreditsBySourceAsync(long appId, DayRange days)
     {
         var colon = database.Provider == StorageProvider.Postgres ? "strpos(l.source, ':')" : "instr(l.source, ':')";
         var tag = $"CASE WHEN {colon} > 0 THEN substr(l.source, 1, {colon} - 1) ELSE l.source END";
         return ByDayAsync(
-            $"SELECT l.created_at / 86400, {tag}, SUM(l.amount) FROM ledger l JOIN players p ON p.id = l.player_id " +
-            $"WHERE l.created_at >= @from AND l.created_at < @to AND l.amount > 0 AND p.app_id = @a GROUP BY l.created_at / 86400, {tag}", appId, days);
+            $"SELECT l.created_at / 86400, {tag}, SUM(l.amount) FROM ledger l CROSS JOIN players p " +
+            $"WHERE p.id = l.player_id AND l.created_at >= @from AND l.created_at < @to AND l.amount > 0 AND p.app_id = @a GROUP BY l.created_at / 86400, {tag}", appId, days);
     }
 
     /// <summary>
@@ -71,13 +72,15 @@ public sealed class Figures(Database database)
 
     /// <summary>
     /// Cross-promotion displays and taps per day, over all the app's advertisements. Primary key of
-    /// promo_counts (ad_id, day_number), reached per advertisement of the app.
+    /// promo_counts (ad_id, day_number), ranged per advertisement of the app (the cross joins fix that
+    /// order on SQLite, which would otherwise read every count of every day).
     /// </summary>
     public Task<List<DayValue>> PromotionAsync(long appId, DayRange days) => ByDayAsync(
-        "SELECT c.day_number, 'displays', SUM(c.shows) FROM promo_counts c JOIN promo_ads a ON a.id = c.ad_id JOIN promo_placements p ON p.id = a.placement_id " +
-        "WHERE p.app_id = @a AND c.day_number >= @first AND c.day_number <= @last GROUP BY c.day_number " +
-        "UNION ALL SELECT c.day_number, 'taps', SUM(c.clicks) FROM promo_counts c JOIN promo_ads a ON a.id = c.ad_id JOIN promo_placements p ON p.id = a.placement_id " +
-        "WHERE p.app_id = @a AND c.day_number >= @first AND c.day_number <= @last GROUP BY c.day_number", appId, days);
+        $"SELECT c.day_number, 'displays', SUM(c.shows) FROM {AppCounts} GROUP BY c.day_number " +
+        $"UNION ALL SELECT c.day_number, 'taps', SUM(c.clicks) FROM {AppCounts} GROUP BY c.day_number", appId, days);
+
+    private const string AppCounts = "promo_placements p CROSS JOIN promo_ads a CROSS JOIN promo_counts c " +
+        "WHERE p.app_id = @a AND a.placement_id = p.id AND c.ad_id = a.id AND c.day_number >= @first AND c.day_number <= @last";
 
     private Task<List<DayValue>> ByDayAsync(string sql, long appId, DayRange days) => database.ReadAsync(s => s.QueryAsync(sql,
         r => new DayValue(r.Long(0), r.GetString(1), r.Long(2)),
