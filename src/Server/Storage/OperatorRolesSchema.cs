@@ -1,8 +1,8 @@
 namespace TapTree.Server.Storage;
 
 /// <summary>
-/// Operator roles and disabling, the per-day sign-in record, and the indexes the dashboard's
-/// per-day queries range over.
+/// Operator roles and disabling, the per-day sign-in record, the indexes the dashboard's per-day
+/// queries range over and the figures of past days they keep.
 /// </summary>
 internal static class OperatorRolesSchema
 {
@@ -24,5 +24,24 @@ internal static class OperatorRolesSchema
         "CREATE INDEX players_created ON players (app_id, created_at, source_channel)",
         "CREATE INDEX payouts_created ON payouts (app_id, created_at)",
         "CREATE INDEX payouts_decided ON payouts (app_id, decided_at)",
+        // The dashboard's figures of days that are over, kept once computed: such a day's rows no
+        // longer change, so a view reads only today's rows. A day is done once it has its row in
+        // dashboard_days_done, also when it had no figure at all.
+        """
+        CREATE TABLE dashboard_days (
+            app_id BIGINT NOT NULL,
+            chart TEXT NOT NULL,
+            day_number BIGINT NOT NULL,
+            series TEXT NOT NULL,
+            value BIGINT NOT NULL,
+            PRIMARY KEY (app_id, chart, day_number, series)) {without_rowid}
+        """,
+        """
+        CREATE TABLE dashboard_days_done (
+            app_id BIGINT NOT NULL,
+            chart TEXT NOT NULL,
+            day_number BIGINT NOT NULL,
+            PRIMARY KEY (app_id, chart, day_number)) {without_rowid}
+        """,
     ];
 }

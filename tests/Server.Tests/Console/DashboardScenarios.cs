@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using System.Xml.Linq;
 using TapTree.Server.Domain;
+using TapTree.Server.Domain.Dashboard;
 using TapTree.Server.OperatorConsole.Html;
 using TapTree.Server.Tests.Support;
 using TapTree.Wire;
@@ -21,6 +22,12 @@ public abstract partial class DashboardScenarios(ServerFixture fixture)
         var day = today - 3;
         var midnight = day * ServerTime.SecondsPerDay;
         var before = midnight - 1;
+        // These days are seeded after they were over: what another test's view kept of them goes.
+        await services.Database.WriteAsync(async s =>
+        {
+            await s.ExecuteAsync("DELETE FROM dashboard_days");
+            await s.ExecuteAsync("DELETE FROM dashboard_days_done");
+        });
 
         // The range's edges: the second before its first day is left out, its first second is in.
         await services.Accounts.RegisterAsync(app.Id, null, (today - 29) * ServerTime.SecondsPerDay - 1);
@@ -114,8 +121,56 @@ public abstract partial class DashboardScenarios(ServerFixture fixture)
             Assert.DoesNotContain(element.Attributes(), a => a.Name.LocalName.StartsWith("on", StringComparison.OrdinalIgnoreCase) || a.Name.LocalName is "style" or "href");
         }
         var today = Chart.DayLabel(ServerTime.Day(Server.Services.Now()));
-        var bar = Section(page, "Cash credited by source").QuerySelectorAll("svg.plot rect title").Single(t => t.TextContent.StartsWith(today, StringComparison.Ordinal));
+        var bar = Section(page, "Cash credited by source").QuerySelectorAll("svg.plot rect title").Single(t => t.TextContent.StartsWith(today + " tree:", StringComparison.Ordinal));
         Assert.Equal($"{today} tree: 3", bar.TextContent);
+    }
+
+    [SkippableFact]
+    public async Task AnOverDaysFiguresAreKeptWhileTodaysStayLive()
+    {
+        var services = Server.Services;
+        var app = await Server.AppAsync();
+        var now = services.Now();
+        var today = ServerTime.Day(now);
+        var player = await services.Accounts.RegisterAsync(app.Id, null, now);
+        using var browser = new ConsoleClient(Server);
+        var first = await browser.SignInAsync(await TestOperator.CreateAsync(Server));
+        var past = PerDay(first, "Cash credited by source", Chart.DayLabel(today - 5), "late") ?? "0";
+
+        await services.Database.WriteAsync(async s =>
+        {
+            await Ledger.CreditAsync(s, player.Id, Keys.Tree, 4_000_000, "late", (today - 5) * ServerTime.SecondsPerDay + 60);
+            await Ledger.CreditAsync(s, player.Id, Keys.Tree, 1_000_000, "late", services.Now());
+        });
+        var second = await browser.GetAsync("/console");
+        Assert.Equal("1", PerDay(second, "Cash credited by source", Chart.DayLabel(today), "late"));
+        Assert.Equal(past, PerDay(second, "Cash credited by source", Chart.DayLabel(today - 5), "late"));
+    }
+
+    [SkippableTheory]
+    [InlineData(PastDays.SettleSeconds - 1, false)]
+    [InlineData(PastDays.SettleSeconds, true)]
+    public async Task ADayIsKeptOnlyOnceItsSettlingTimeHasPassed(long afterMidnight, bool kept)
+    {
+        var chart = "test-" + Guid.NewGuid().ToString("N")[..8];
+        var today = ServerTime.Day(Server.Services.Now());
+        var now = today * ServerTime.SecondsPerDay + afterMidnight;
+        var days = new DayRange(today - 2, today);
+        var asked = new List<DayRange>();
+        Task<List<DayValue>> Query(DayRange range)
+        {
+            asked.Add(range);
+            return Task.FromResult(range.Days.Select(d => new DayValue(d, "s", d - today + 10)).ToList());
+        }
+
+        var firstView = await PastDays.ChartAsync(Server.Services.Database, chart, 1, days, now, Query);
+        var secondView = await PastDays.ChartAsync(Server.Services.Database, chart, 1, days, now, Query);
+        var expected = days.Days.Select(d => new DayValue(d, "s", d - today + 10)).ToList();
+        Assert.Equal(expected, firstView.OrderBy(v => v.Day));
+        Assert.Equal(expected, secondView.OrderBy(v => v.Day));
+        // The second view asks again only for what is not kept: today, and yesterday while it settles.
+        var open = kept ? new DayRange(today, today) : new DayRange(today - 1, today);
+        Assert.Equal(kept ? [new DayRange(today - 2, today - 1), open, open] : [new DayRange(today - 2, today - 2), open, open], asked);
     }
 
     // The logo's and the swatches' drawings are checked with the charts': none of them may run or fetch anything.

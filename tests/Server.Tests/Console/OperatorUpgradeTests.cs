@@ -35,7 +35,7 @@ public sealed class OperatorUpgradeTests
         Assert.Equal((OperatorRole.Administrator, false), ((await operators.FindAsync("veteran"))!.Role, (await operators.FindAsync("veteran"))!.Disabled));
         Assert.Equal(OperatorRole.Administrator, (await operators.FindAsync("admin"))!.Role);
         var app2 = await server.AppAsync();
-        var signedIn = await server.Services.Figures.SignedInAsync(app2.Id, DayRange.Ending(now, 30));
+        var signedIn = await server.Services.Figures.SignedInAsync(app2.Id, DayRange.Ending(now, 30), now);
         Assert.Equal([new DayValue(ServerTime.Day(yesterday), "signed in", 1)], signedIn);
     }
 }

@@ -14,7 +14,7 @@ internal static class DashboardPage
     {
         var app = await r.AppAsync();
         var f = await r.Server.Figures.TodayAsync(app.Id, r.Now);
-        var charts = await ChartsAsync(r.Server.Figures, app.Id, DayRange.Ending(r.Now, Days));
+        var charts = await ChartsAsync(r.Server.Figures, app.Id, DayRange.Ending(r.Now, Days), r.Now);
         var pendingCount = f.Pending.Sum(p => p.Count);
         var pendingRows = f.Pending.Select(p => Markup.Of($"""
             <tr><td>{KeyName(app, p.DataKey)} <code class="muted">{p.DataKey}</code></td><td class="num">{p.Count}</td><td class="num">{Widgets.Amount(p.Amount)}</td></tr>
@@ -47,14 +47,14 @@ internal static class DashboardPage
             """)));
     }
 
-    private static async Task<List<Markup>> ChartsAsync(Figures figures, long appId, DayRange days) =>
+    private static async Task<List<Markup>> ChartsAsync(Figures figures, long appId, DayRange days, long now) =>
     [
-        new Chart("New players", ChartKind.Stacked, days, await figures.NewPlayersAsync(appId, days)).Render(),
-        new Chart("Players signed in", ChartKind.Stacked, days, await figures.SignedInAsync(appId, days)).Render(),
-        new Chart("Cash credited by source", ChartKind.Stacked, days, await figures.CreditsBySourceAsync(appId, days), amounts: true).Render(),
-        new Chart("Payout requests and decisions", ChartKind.Lines, days, await figures.PayoutsAsync(appId, days)).Render(),
-        new Chart("Installs by source", ChartKind.Stacked, days, await figures.InstallsBySourceAsync(appId, days)).Render(),
-        new Chart("Cross-promotion displays and taps", ChartKind.Lines, days, await figures.PromotionAsync(appId, days)).Render(),
+        new Chart("New players", ChartKind.Stacked, days, await figures.NewPlayersAsync(appId, days, now)).Render(),
+        new Chart("Players signed in", ChartKind.Stacked, days, await figures.SignedInAsync(appId, days, now)).Render(),
+        new Chart("Cash credited by source", ChartKind.Stacked, days, await figures.CreditsBySourceAsync(appId, days, now), amounts: true).Render(),
+        new Chart("Payout requests and decisions", ChartKind.Lines, days, await figures.PayoutsAsync(appId, days, now)).Render(),
+        new Chart("Installs by source", ChartKind.Stacked, days, await figures.InstallsBySourceAsync(appId, days, now)).Render(),
+        new Chart("Cross-promotion displays and taps", ChartKind.Lines, days, await figures.PromotionAsync(appId, days, now)).Render(),
     ];
 
     public static string KeyName(AppInfo app, string dataKey) => app.FindDataKey(dataKey)?.Name ?? dataKey;
