@@ -38,4 +38,20 @@ public sealed class OperatorUpgradeTests
         var signedIn = await server.Services.Figures.SignedInAsync(app2.Id, DayRange.Ending(now, 30), now);
         Assert.Equal([new DayValue(ServerTime.Day(yesterday), "signed in", 1)], signedIn);
     }
+
+    [SkippableTheory]
+    [InlineData(StorageProvider.Sqlite)]
+    [InlineData(StorageProvider.Postgres)]
+    public async Task AMissingMigrationBelowTheHighestAppliedStillRuns(StorageProvider provider)
+    {
+        await using var scratch = await ScratchDatabase.CreateAsync(provider);
+        await using var database = Database.Open(provider, scratch.ConnectionString);
+        await Migrator.MigrateAsync(database, _ => Task.CompletedTask, lastVersion: 5);
+        // As if a migration numbered higher, made on another branch, had reached this database first.
+        await database.WriteAsync(s => s.ExecuteAsync("INSERT INTO schema_migrations (version, applied_at) VALUES (99, 0)"));
+        await Migrator.MigrateAsync(database, _ => Task.CompletedTask);
+        Assert.Equal(0, await database.ReadAsync(s => s.ScalarAsync<long>("SELECT COUNT(*) FROM login_days")));
+        Assert.Equal(Schema.Migrations.Select(m => (long)m.Version).Append(99).Order(),
+            (await database.ReadAsync(s => s.QueryAsync("SELECT version FROM schema_migrations", r => r.Long(0)))).Order());
+    }
 }

@@ -33,7 +33,7 @@ internal static class Layout
               <a class="brand" href="{ConsoleEndpoints.Prefix}">{Logo}<span>TapTree</span><small>Console</small></a>
               <nav>{nav}</nav>
               <form class="who" method="post" action="{ConsoleEndpoints.Prefix}/logout">{r.CsrfField}
-                <span>{r.Session.Username}</span><button class="link" type="submit">Log out</button></form>
+                <span>{r.Session.Username}{(r.Session.IsAdministrator ? Markup.Empty : Markup.Of($" <small>viewer</small>"))}</span><button class="link" type="submit">Log out</button></form>
             </header>
             <main{(r.Session.IsAdministrator ? Markup.Empty : new Markup(" class=\"viewer\""))}>
               <h1>{title}</h1>
