@@ -4,13 +4,6 @@ using TapTree.Server.Domain.Dashboard;
 
 namespace TapTree.Server.OperatorConsole.Html;
 
-/// <summary>How a chart draws its series: stacked bars for parts of one whole, lines for separate measures.</summary>
-internal enum ChartKind
-{
-    Stacked,
-    Lines,
-}
-
 /// <summary>
 /// A chart of figures per UTC day, drawn here as inline SVG (the console runs no scripts), with
 /// the figures beside it: per series today's value and the range's total, and every day in a
