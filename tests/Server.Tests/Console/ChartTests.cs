@@ -33,6 +33,19 @@ public sealed class ChartTests
     }
 
     [Theory]
+    [InlineData(false, 0, "0 1")]
+    [InlineData(true, 0, "0 0.5 1")]
+    [InlineData(true, 2_500_000, "0 2.5 5")]
+    [InlineData(false, 7, "0 5 10")]
+    public void TheAxisIsLabelledInTheChartsUnits(bool amounts, long value, string labels)
+    {
+        var values = value > 0 ? new[] { new DayValue(104, "a", value) } : [];
+        var document = new HtmlParser().ParseDocument(new Chart("Test", ChartKind.Stacked, Days, values, amounts).Render().Html);
+        var axis = document.QuerySelectorAll("svg.plot text[text-anchor=end]").Select(t => t.TextContent);
+        Assert.Equal(labels.Split(' '), axis);
+    }
+
+    [Theory]
     [InlineData(0, 1)]
     [InlineData(1, 1)]
     [InlineData(2, 2)]

@@ -46,9 +46,11 @@ internal sealed class Chart(string title, ChartKind kind, DayRange days, IReadOn
 
     private Markup Svg()
     {
-        var top = NiceCeiling(kind == ChartKind.Stacked
+        var largest = kind == ChartKind.Stacked
             ? Enumerable.Range(0, days.Count).Select(d => _series.Sum(s => s.PerDay[d])).DefaultIfEmpty(0).Max()
-            : _series.SelectMany(s => s.PerDay).DefaultIfEmpty(0).Max());
+            : _series.SelectMany(s => s.PerDay).DefaultIfEmpty(0).Max();
+        // An axis of amounts reaches at least one whole unit, so an empty chart does not read in millionths.
+        var top = NiceCeiling(Math.Max(largest, amounts ? Amounts.Scale : 1));
         var plotWidth = Width - Left - Right;
         var plotHeight = Height - Top - Bottom;
         var slot = plotWidth / days.Count;
