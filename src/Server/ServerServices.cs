@@ -18,6 +18,7 @@ public sealed class ServerServices(Database database, TimeProvider clock)
     public Catalogue Catalogue { get; } = new(database);
     public CrossPromotion CrossPromotion { get; } = new(database);
     public Assets Assets { get; } = new(database);
+    public Domain.Dashboard.Figures Figures { get; } = new(database);
     internal Protocol.ChangeBatcher Changes { get; } = new(database);
     internal Protocol.ReplayLog Replays => Changes.Replays;
 

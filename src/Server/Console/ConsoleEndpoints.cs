@@ -11,7 +11,7 @@ namespace TapTree.Server.OperatorConsole;
 
 /// <summary>
 /// The console under "/console": the stylesheet and login are open; every other page needs a
-/// session, and every POST also needs the session's CSRF token in its form.
+/// session, and every POST also needs the session's CSRF token in its form and an administrator.
 /// </summary>
 public static class ConsoleEndpoints
 {
@@ -32,7 +32,7 @@ public static class ConsoleEndpoints
         group.MapGet("/assets/console.css", Stylesheet.Serve);
         group.MapGet("/login", Open(console, LoginPages.FormAsync));
         group.MapPost("/login", Open(console, LoginPages.SubmitAsync));
-        group.MapPost("/logout", Signed(console, LoginPages.LogoutAsync));
+        group.MapPost("/logout", Signed(console, LoginPages.LogoutAsync)).OpenToViewers();
         group.MapGet("", Signed(console, DashboardPage.ShowAsync));
         PayoutPages.Map(group, console);
         PlayerPages.Map(group, console);
@@ -45,7 +45,11 @@ public static class ConsoleEndpoints
     internal static RequestDelegate Open(ConsoleServices console, Func<HttpContext, ConsoleServices, Task<IResult>> handler) =>
         new Runner(console, http => handler(http, console)).RunAsync;
 
-    /// <summary>A page for signed-in operators; a POST must carry the session's CSRF token.</summary>
+    /// <summary>
+    /// A page for signed-in operators. A POST must carry the session's CSRF token and, unless its
+    /// endpoint is marked <see cref="OpenToViewers"/>, come from an administrator: a new changing form
+    /// mapped with <c>MapPost(path, Signed(...))</c> is for administrators without doing anything more.
+    /// </summary>
     internal static RequestDelegate Signed(ConsoleServices console, Func<ConsoleRequest, Task<IResult>> handler) =>
         new Runner(console, async http =>
         {
@@ -64,9 +68,30 @@ public static class ConsoleEndpoints
                     return Responses.Refused(StatusCodes.Status403Forbidden,
                         "This form has expired or did not come from the console. Go back, reload the page and try again.");
                 }
+                if (!session.IsAdministrator && http.GetEndpoint()?.Metadata.GetMetadata<ViewersMayPost>() is null)
+                    return await RefuseViewerAsync(console, http, session);
             }
             return await handler(new ConsoleRequest { Http = http, Console = console, Session = session, Form = form });
         }).RunAsync;
+
+    /// <summary>Lets viewers post to an endpoint: only for what concerns their own session and account (logout, own password).</summary>
+    internal static TBuilder OpenToViewers<TBuilder>(this TBuilder endpoint) where TBuilder : IEndpointConventionBuilder =>
+        endpoint.WithMetadata(ViewersMayPost.Instance);
+
+    private static async Task<IResult> RefuseViewerAsync(ConsoleServices console, HttpContext http, OperatorSession session)
+    {
+        console.Log.LogWarning("Console: viewer \"{User}\" was refused a change at {Path}", session.Username, http.Request.Path);
+        await console.Audit.RecordAsync(session.OperatorId, session.Username, "refused", http.Request.Path, "viewers change nothing",
+            ConsoleRequest.ClientAddress(http));
+        return Responses.Refused(StatusCodes.Status403Forbidden,
+            "You are signed in as a viewer: you can see everything but change nothing. An administrator can change your role on the Operators page.");
+    }
+
+    /// <summary>The mark of an endpoint that viewers may post to.</summary>
+    internal sealed class ViewersMayPost
+    {
+        public static readonly ViewersMayPost Instance = new();
+    }
 
     /// <summary>Runs a page with the console's headers; an unexpected failure is logged and shown without detail.</summary>
     private sealed class Runner(ConsoleServices console, Func<HttpContext, Task<IResult>> page)

@@ -87,12 +87,27 @@ public sealed class Accounts(Database database)
     public Task<PlayerInfo?> FindByInviteCodeAsync(long appId, string code) =>
         database.ReadAsync(s => s.QuerySingleAsync($"SELECT {Columns} FROM players WHERE app_id = @a AND invite_code = @c", Read, ("a", appId), ("c", code)));
 
-    /// <summary>Records a login and returns the player as stored.</summary>
+    /// <summary>
+    /// Records a login and returns the player as stored. The day's first login also marks the player
+    /// signed in that UTC day, so that only one login a day pays for the second statement.
+    /// </summary>
     public async Task<PlayerInfo> LoginAsync(PlayerInfo player, long now)
     {
-        await database.WriteAsync(s => s.ExecuteAsync("UPDATE players SET last_login_at = @t WHERE id = @id", ("t", now), ("id", player.Id)));
+        if (player.LastLoginAt is { } last && ServerTime.Day(last) == ServerTime.Day(now))
+            await database.WriteAsync(s => s.ExecuteAsync("UPDATE players SET last_login_at = @t WHERE id = @id", ("t", now), ("id", player.Id)));
+        else
+            await database.WriteAsync(async s =>
+            {
+                await s.ExecuteAsync("UPDATE players SET last_login_at = @t WHERE id = @id", ("t", now), ("id", player.Id));
+                await s.ExecuteAsync("INSERT INTO login_days (app_id, day_number, player_id) VALUES (@a, @d, @id) ON CONFLICT DO NOTHING",
+                    ("a", player.AppId), ("d", ServerTime.Day(now)), ("id", player.Id));
+            });
         return player with { LastLoginAt = now };
     }
+
+    /// <summary>The players who entered this player's invitation code, newest first, at most <paramref name="limit"/>. Index players_inviter.</summary>
+    public Task<List<PlayerInfo>> InviteesAsync(long playerId, int limit) => database.ReadAsync(s => s.QueryAsync(
+        $"SELECT {Columns} FROM players WHERE inviter_id = @id ORDER BY id DESC LIMIT @n", Read, ("id", playerId), ("n", (long)limit)));
 
     /// <summary>Records where a player's installation came from; only the first report counts.</summary>
     public static async Task ReportSourceAsync(DbSession session, PlayerInfo player, string channel, long now)

@@ -84,6 +84,11 @@ public sealed class Ledger(Database database)
     public Task<long> LedgerSumAsync(long playerId, string dataKey) => database.ReadAsync(async s =>
         await s.ScalarAsync<long?>("SELECT SUM(amount) FROM ledger WHERE player_id = @p AND data_key = @k", ("p", playerId), ("k", dataKey)) ?? 0);
 
+    /// <summary>The sum of a player's ledger entries for each data key they have entries of, in one pass over the player's entries.</summary>
+    public Task<Dictionary<string, long>> LedgerSumsAsync(long playerId) => database.ReadAsync(async s =>
+        (await s.QueryAsync("SELECT data_key, SUM(amount) FROM ledger WHERE player_id = @p GROUP BY data_key",
+            r => (Key: r.GetString(0), Sum: r.Long(1)), ("p", playerId))).ToDictionary(x => x.Key, x => x.Sum));
+
     /// <summary>A player's entries, newest first; all keys when <paramref name="dataKey"/> is null.</summary>
     public Task<List<LedgerEntry>> EntriesAsync(long playerId, string? dataKey, int skip, int take) => database.ReadAsync(s => s.QueryAsync(
         "SELECT id, player_id, data_key, amount, source, created_at FROM ledger WHERE player_id = @p AND (@k = '' OR data_key = @k) " +

@@ -231,6 +231,7 @@ internal static class Schema
             "ALTER TABLE daily_totals_v3 RENAME TO daily_totals",
         ]),
         (4, [PostgresOnly + LedgerBatchFunction]),
+        (6, OperatorRolesSchema.Statements),
     ];
 
     /// <summary>Marks a statement that only PostgreSQL runs; SQLite skips it.</summary>

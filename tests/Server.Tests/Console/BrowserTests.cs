@@ -70,7 +70,7 @@ public sealed class BrowserTests(ITestOutputHelper output) : IAsyncLifetime
 
     // Waits for the page and its stylesheet's rules, not for the load event, which a slow favicon or
     // stylesheet fetch can hold back; a page that never comes says where the browser ended up.
-    private static async Task SignedInAsync(IPage page, string url)
+    internal static async Task SignedInAsync(IPage page, string url)
     {
         try
         {
@@ -84,7 +84,7 @@ public sealed class BrowserTests(ITestOutputHelper output) : IAsyncLifetime
         }
     }
 
-    private static bool IsRoot => OperatingSystem.IsLinux() && Environment.UserName == "root";
+    internal static bool IsRoot => OperatingSystem.IsLinux() && Environment.UserName == "root";
 
     private static async Task<(PayoutStatus, string)> StatusAsync(RunningServer server, long id)
     {
@@ -101,7 +101,7 @@ public sealed class BrowserTests(ITestOutputHelper output) : IAsyncLifetime
     }
 
     /// <summary>Chromium from TAPTREE_CHROMIUM or the usual places; skips the test when there is none, fails under CI=true.</summary>
-    private static string FindChromium()
+    internal static string FindChromium()
     {
         var candidates = new[] { Environment.GetEnvironmentVariable("TAPTREE_CHROMIUM"), "/usr/bin/chromium", "/usr/bin/chromium-browser" }
             .Concat((Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Select(d => Path.Combine(d, "chromium")));

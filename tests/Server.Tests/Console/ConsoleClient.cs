@@ -18,10 +18,10 @@ public sealed record ConsolePage(HttpStatusCode Status, string? Location, IReadO
 /// <summary>An operator account made for one test.</summary>
 public sealed record TestOperator(string Username, string Password)
 {
-    public static async Task<TestOperator> CreateAsync(RunningServer server, string prefix = "op")
+    public static async Task<TestOperator> CreateAsync(RunningServer server, string prefix = "op", OperatorRole role = OperatorRole.Administrator)
     {
         var account = new TestOperator(prefix + "-" + Guid.NewGuid().ToString("N")[..10], "pw-" + Guid.NewGuid().ToString("N"));
-        Assert.NotNull(await new Operators(server.Services.Database, server.Services.Clock).CreateAsync(account.Username, account.Password));
+        Assert.NotNull(await new Operators(server.Services.Database, server.Services.Clock).CreateAsync(account.Username, account.Password, role));
         return account;
     }
 }

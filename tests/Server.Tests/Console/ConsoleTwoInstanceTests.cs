@@ -61,6 +61,22 @@ public sealed class ConsoleTwoInstanceTests : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task DisablingAnOperatorOnOneInstanceEndsTheirSessionOnTheOther()
+    {
+        var account = await TestOperator.CreateAsync(A, "disabled", OperatorRole.Viewer);
+        var id = (await new Operators(A.Services.Database, A.Services.Clock).FindAsync(account.Username))!.Id;
+        using var onB = new ConsoleClient(B);
+        await onB.SignInAsync(account);
+        using var admin = new ConsoleClient(A);
+        await admin.SignInAsync(await TestOperator.CreateAsync(A));
+
+        Assert.Equal("The operator is disabled and signed out everywhere.", (await admin.PostAsync($"/console/operators/{id}/disable")).Notice);
+        Assert.StartsWith("/console/login", (await onB.GetAsync("/console")).Location);
+        using var again = new ConsoleClient(B);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await again.SubmitLoginAsync(account.Username, account.Password)).Status);
+    }
+
+    [SkippableFact]
     public async Task FailedLoginsOnBothInstancesAddUpToOneLock()
     {
         var account = await TestOperator.CreateAsync(A, "locked");

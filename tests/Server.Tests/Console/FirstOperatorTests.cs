@@ -1,5 +1,6 @@
 using System.Net;
 using TapTree.Server.OperatorConsole;
+using TapTree.Server.OperatorConsole.Security;
 using TapTree.Server.Tests.Support;
 
 namespace TapTree.Server.Tests.Console;
@@ -60,6 +61,26 @@ public sealed class FirstOperatorTests : IDisposable
         await again.SignInAsync(new TestOperator("chief", "second configured pw"));
         using var old = new ConsoleClient(reset);
         Assert.Equal(HttpStatusCode.Unauthorized, (await old.SubmitLoginAsync("chief", "first configured pw")).Status);
+    }
+
+    [Fact]
+    public async Task AResetMakesTheOperatorAnEnabledAdministratorAgain()
+    {
+        string[] args = ["--DataDir", _dir, "--Console:AdminUser", "chief", "--Console:AdminPassword", "the configured pw"];
+        await using (var first = await RunningServer.StartAsync(args))
+        {
+            var operators = new Operators(first.Services.Database, first.Services.Clock);
+            await operators.CreateAsync("deputy", "the deputy's password", OperatorRole.Administrator);
+            var chief = (await operators.FindAsync("chief"))!.Id;
+            Assert.Equal(OperatorChange.Done, await operators.SetRoleAsync(chief, OperatorRole.Viewer, _ => Task.CompletedTask));
+            Assert.Equal(OperatorChange.Done, await operators.SetDisabledAsync(chief, true, _ => Task.CompletedTask));
+        }
+
+        await using var reset = await RunningServer.StartAsync([.. args, "--Console:ResetAdminPassword", "true"]);
+        using var browser = new ConsoleClient(reset);
+        var dashboard = await browser.SignInAsync(new TestOperator("chief", "the configured pw"));
+        Assert.Null(dashboard.Document.QuerySelector(".viewer-note"));
+        Assert.True((await new Operators(reset.Services.Database, reset.Services.Clock).FindAsync("chief"))!.IsActiveAdministrator);
     }
 
     [Fact]

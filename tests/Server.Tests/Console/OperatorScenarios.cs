@@ -8,17 +8,22 @@ public abstract class OperatorScenarios(ServerFixture fixture)
 {
     private RunningServer Server => fixture.Server;
 
-    [SkippableFact]
-    public async Task AnAddedOperatorCanSignIn()
+    [SkippableTheory]
+    [InlineData("", "Viewer")]
+    [InlineData("viewer", "Viewer")]
+    [InlineData("administrator", "Administrator")]
+    public async Task AnAddedOperatorCanSignInWithTheChosenRole(string role, string shown)
     {
         using var browser = new ConsoleClient(Server);
         await browser.SignInAsync(await TestOperator.CreateAsync(Server));
         var added = new TestOperator("new-" + Guid.NewGuid().ToString("N")[..8], "a long new password");
-        var page = await browser.PostAsync("/console/operators", ("username", added.Username), ("password", added.Password));
+        var page = await browser.PostAsync("/console/operators", ("username", added.Username), ("password", added.Password), ("role", role));
         Assert.Equal("The operator is added.", page.Notice);
-        Assert.Contains(page.Document.QuerySelectorAll("tbody td"), td => td.TextContent == added.Username);
+        var row = page.Document.QuerySelectorAll("tbody tr").Single(tr => tr.QuerySelector("td")!.TextContent == added.Username);
+        Assert.Equal(shown, row.QuerySelectorAll("td")[1].TextContent);
         using var newcomer = new ConsoleClient(Server);
-        await newcomer.SignInAsync(added);
+        var dashboard = await newcomer.SignInAsync(added);
+        Assert.Equal(shown == "Viewer", dashboard.Document.QuerySelector(".viewer-note") is not null);
     }
 
     [SkippableTheory]
@@ -26,13 +31,15 @@ public abstract class OperatorScenarios(ServerFixture fixture)
     [InlineData("fresh", "short", "at least 12")]
     [InlineData("bad name", "a long new password", "user name has")]
     [InlineData("", "a long new password", "user name has")]
+    [InlineData("role:owner", "a long new password", "Choose a role")]
     public async Task UnfitOperatorsAreRefused(string name, string password, string message)
     {
         var account = await TestOperator.CreateAsync(Server);
         using var browser = new ConsoleClient(Server);
         await browser.SignInAsync(account);
-        var username = name switch { "taken" => account.Username, "fresh" => "fresh-" + Guid.NewGuid().ToString("N")[..8], _ => name };
-        var page = await browser.PostAsync("/console/operators", ("username", username), ("password", password));
+        var fresh = "fresh-" + Guid.NewGuid().ToString("N")[..8];
+        var (username, role) = name switch { "taken" => (account.Username, ""), "fresh" => (fresh, ""), "role:owner" => (fresh, "owner"), _ => (name, "") };
+        var page = await browser.PostAsync("/console/operators", ("username", username), ("password", password), ("role", role));
         Assert.Equal(HttpStatusCode.BadRequest, page.Status);
         Assert.Contains(message, page.Notice);
         using var other = new ConsoleClient(Server);

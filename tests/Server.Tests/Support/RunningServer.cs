@@ -41,6 +41,10 @@ public sealed class RunningServer : IAsyncDisposable
         return new RunningServer(app, address);
     }
 
+    /// <summary>Every endpoint the server maps, as its routing knows them.</summary>
+    public IReadOnlyList<Microsoft.AspNetCore.Http.Endpoint> Endpoints =>
+        [.. ((Microsoft.AspNetCore.Routing.IEndpointRouteBuilder)_app).DataSources.SelectMany(d => d.Endpoints)];
+
     public Task<AppInfo> AppAsync() => Services.Apps.GetDefaultAsync();
 
     public async Task<PlayerInfo> PlayerAsync(string userId) =>

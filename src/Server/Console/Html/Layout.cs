@@ -20,6 +20,10 @@ internal static class Layout
         <circle cx="13" cy="9" r="2.2" fill="#7ED957"/><circle cx="20" cy="11" r="1.6" fill="#FFC93C"/></svg>
         """);
 
+    // A viewer's page hides every changing form but those marked "open" (the stylesheet does it, so
+    // forms added later are hidden too); the server refuses them anyway.
+    private static readonly Markup ViewerNotice = new("<p class=\"viewer-note\" role=\"note\">You are signed in as a viewer: you can see everything but change nothing.</p>");
+
     public static Markup Page(ConsoleRequest r, string section, string title, Markup body)
     {
         var nav = Sections.Select(s => Markup.Of(
@@ -29,10 +33,11 @@ internal static class Layout
               <a class="brand" href="{ConsoleEndpoints.Prefix}">{Logo}<span>TapTree</span><small>Console</small></a>
               <nav>{nav}</nav>
               <form class="who" method="post" action="{ConsoleEndpoints.Prefix}/logout">{r.CsrfField}
-                <span>{r.Session.Username}</span><button class="link" type="submit">Log out</button></form>
+                <span>{r.Session.Username}{(r.Session.IsAdministrator ? Markup.Empty : Markup.Of($" <small>viewer</small>"))}</span><button class="link" type="submit">Log out</button></form>
             </header>
-            <main>
+            <main{(r.Session.IsAdministrator ? Markup.Empty : new Markup(" class=\"viewer\""))}>
               <h1>{title}</h1>
+              {(r.Session.IsAdministrator ? Markup.Empty : ViewerNotice)}
               {Notices.From(r.Http.Request)}
               {body}
             </main>

@@ -19,6 +19,10 @@ internal static class Notices
         ["app"] = ("ok", "The settings of app #{0} are saved."),
         ["operator"] = ("ok", "The operator is added."),
         ["password"] = ("ok", "Your password is changed; your other sessions are signed out."),
+        ["role"] = ("ok", "The operator's role is changed."),
+        ["disabled"] = ("ok", "The operator is disabled and signed out everywhere."),
+        ["enabled"] = ("ok", "The operator is enabled again."),
+        ["unchanged"] = ("warn", "Nothing changed: the operator was so already."),
     };
 
     public static Markup From(HttpRequest request)

@@ -1,16 +1,20 @@
 using Microsoft.AspNetCore.Http;
 using TapTree.Server.Domain;
+using TapTree.Server.Domain.Dashboard;
 using TapTree.Server.OperatorConsole.Html;
 
 namespace TapTree.Server.OperatorConsole.Pages;
 
-/// <summary>The first page: players, the payout queue and today's ledger movement per data key.</summary>
+/// <summary>The first page: players, the payout queue and today's ledger movement per data key, then the last 30 UTC days as charts.</summary>
 internal static class DashboardPage
 {
+    public const int Days = 30;
+
     public static async Task<IResult> ShowAsync(ConsoleRequest r)
     {
         var app = await r.AppAsync();
-        var f = await Figures.ForAppAsync(r.Server.Database, app.Id, r.Now);
+        var f = await r.Server.Figures.TodayAsync(app.Id, r.Now);
+        var charts = await ChartsAsync(r.Server.Figures, app.Id, DayRange.Ending(r.Now, Days), r.Now);
         var pendingCount = f.Pending.Sum(p => p.Count);
         var pendingRows = f.Pending.Select(p => Markup.Of($"""
             <tr><td>{KeyName(app, p.DataKey)} <code class="muted">{p.DataKey}</code></td><td class="num">{p.Count}</td><td class="num">{Widgets.Amount(p.Amount)}</td></tr>
@@ -36,9 +40,22 @@ internal static class DashboardPage
                 <table><thead><tr><th>Data key</th><th class="num">Entries</th><th class="num">Credits</th><th class="num">Debits</th><th class="num">Net</th></tr></thead>
                 <tbody>{(ledgerRows.Count > 0 ? ledgerRows : [Widgets.EmptyRow(5, "No ledger entry today.")])}</tbody></table></section>
             </div>
+            <h2 class="section">The last {Days} days</h2>
+            <p class="muted">Days are UTC days: each starts at 00:00 UTC. Cash is in the units the game shows; today is counted up to now.</p>
+            <div class="charts">{charts}</div>
             <p class="muted">App <b>{app.Name}</b> · server time {ServerTime.Text(r.Now)} UTC</p>
             """)));
     }
+
+    private static async Task<List<Markup>> ChartsAsync(Figures figures, long appId, DayRange days, long now) =>
+    [
+        new Chart("New players", ChartKind.Stacked, days, await figures.NewPlayersAsync(appId, days, now)).Render(),
+        new Chart("Players signed in", ChartKind.Stacked, days, await figures.SignedInAsync(appId, days, now)).Render(),
+        new Chart("Cash credited by source", ChartKind.Stacked, days, await figures.CreditsBySourceAsync(appId, days, now), amounts: true).Render(),
+        new Chart("Payout requests and decisions", ChartKind.Lines, days, await figures.PayoutsAsync(appId, days, now)).Render(),
+        new Chart("Installs by source", ChartKind.Stacked, days, await figures.InstallsBySourceAsync(appId, days, now)).Render(),
+        new Chart("Cross-promotion displays and taps", ChartKind.Lines, days, await figures.PromotionAsync(appId, days, now)).Render(),
+    ];
 
     public static string KeyName(AppInfo app, string dataKey) => app.FindDataKey(dataKey)?.Name ?? dataKey;
 }

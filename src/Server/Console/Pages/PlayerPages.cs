@@ -54,11 +54,12 @@ internal static class PlayerPages
             return Responses.Refused(StatusCodes.Status404NotFound, "There is no such player.");
         var app = await r.Server.Apps.GetAsync(player.AppId) ?? await r.AppAsync();
         var stored = (await r.Server.Ledger.BalancesAsync(player.Id)).ToDictionary(b => b.DataKey, b => b.Amount);
-        var keys = app.DataKeys.Select(k => k.Key).Union(stored.Keys).ToList();
+        var sums = await r.Server.Ledger.LedgerSumsAsync(player.Id);
+        var keys = app.DataKeys.Select(k => k.Key).Union(stored.Keys).Union(sums.Keys).ToList();
         var balanceRows = new List<Markup>();
         foreach (var key in keys)
         {
-            var sum = await r.Server.Ledger.LedgerSumAsync(player.Id, key);
+            var sum = sums.GetValueOrDefault(key);
             var balance = stored.GetValueOrDefault(key);
             balanceRows.Add(Markup.Of($"""
                 <tr><td>{DashboardPage.KeyName(app, key)} <code class="muted">{key}</code></td><td class="num">{Widgets.Amount(balance)}</td>
@@ -69,7 +70,7 @@ internal static class PlayerPages
         var entryRows = entries.Take(Widgets.PageSize).Select(e => Markup.Of($"""
             <tr><td>{Widgets.Time(e.CreatedAt)}</td><td><code>{e.DataKey}</code></td><td class="num">{Widgets.Amount(e.Amount, signed: true)}</td><td class="mono">{e.Source}</td></tr>
             """)).ToList();
-        var invited = await InvitedAsync(r, player.Id);
+        var invited = await r.Server.Accounts.InviteesAsync(player.Id, 100);
         var inviter = player.InviterId is { } inviterId ? await r.Server.Accounts.GetAsync(inviterId) : null;
         var payouts = await r.Server.Payouts.ForPlayerAsync(player.Id);
 
@@ -131,7 +132,4 @@ internal static class PlayerPages
 
     private static Markup FlagBadges(PlayerFlags flags) => Markup.Join(FlagFields.Where(f => f.Get(flags))
         .Select(f => Widgets.Badge(f.Label, f.Name == "isWarn" ? "warn" : "danger")));
-
-    private static Task<List<PlayerInfo>> InvitedAsync(ConsoleRequest r, long playerId) => r.Server.Database.ReadAsync(s => s.QueryAsync(
-        $"SELECT {Accounts.Columns} FROM players WHERE inviter_id = @id ORDER BY id DESC LIMIT 100", Accounts.Read, ("id", playerId)));
 }

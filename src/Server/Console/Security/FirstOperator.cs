@@ -22,7 +22,7 @@ internal static class FirstOperator
         if (existing is null)
         {
             // Several instances may start together on one database: only the one whose insert wins tells its password.
-            if (await console.Operators.CreateAsync(settings.AdminUser, password) is null) return;
+            if (await console.Operators.CreateAsync(settings.AdminUser, password, OperatorRole.Administrator) is null) return;
             await console.Audit.RecordAsync(null, "server", "operator.create", settings.AdminUser, "first operator from the settings", "");
         }
         else
@@ -30,6 +30,11 @@ internal static class FirstOperator
             await console.Operators.SetPasswordAsync(existing.Id, password);
             await console.Sessions.EndOthersAsync(existing.Id, null);
             await console.Audit.RecordAsync(null, "server", "operator.password", settings.AdminUser, "reset at start (Console:ResetAdminPassword)", "");
+            // The reset is the way back in when no administrator can sign in: it restores the powers too.
+            await console.Operators.SetDisabledAsync(existing.Id, false,
+                console.Audit.Entry(null, "server", "operator.enable", settings.AdminUser, "reset at start (Console:ResetAdminPassword)", ""));
+            await console.Operators.SetRoleAsync(existing.Id, OperatorRole.Administrator,
+                console.Audit.Entry(null, "server", "operator.role", settings.AdminUser, "administrator, reset at start (Console:ResetAdminPassword)", ""));
         }
         if (settings.AdminPassword is not null)
         {

@@ -5,8 +5,15 @@ using TapTree.Server.Storage;
 
 namespace TapTree.Server.OperatorConsole.Security;
 
-/// <summary>A signed-in operator's session. <see cref="CsrfToken"/> must come back with every form that changes something.</summary>
-public sealed record OperatorSession(string TokenHash, long OperatorId, string Username, string CsrfToken, long CreatedAt, long ExpiresAt);
+/// <summary>
+/// A signed-in operator's session. <see cref="CsrfToken"/> must come back with every form that
+/// changes something. <see cref="Role"/> is read with the session on every request, so a change of
+/// role counts from the operator's next page.
+/// </summary>
+public sealed record OperatorSession(string TokenHash, long OperatorId, string Username, string CsrfToken, long CreatedAt, long ExpiresAt, OperatorRole Role)
+{
+    public bool IsAdministrator => Role == OperatorRole.Administrator;
+}
 
 /// <summary>
 /// Sessions kept in the database, so that any instance sharing it knows them. The cookie carries a
@@ -44,9 +51,9 @@ public sealed class Sessions(Database database, TimeProvider clock)
         var hash = HashOf(token);
         var now = clock.Now();
         var found = await database.ReadAsync(s => s.QuerySingleAsync(
-            "SELECT s.token_hash, s.operator_id, o.username, s.csrf_token, s.created_at, s.expires_at, s.last_seen_at " +
-            "FROM console_sessions s JOIN console_operators o ON o.id = s.operator_id WHERE s.token_hash = @h",
-            r => new Row(new OperatorSession(r.GetString(0), r.Long(1), r.GetString(2), r.GetString(3), r.Long(4), r.Long(5)), r.Long(6)),
+            "SELECT s.token_hash, s.operator_id, o.username, s.csrf_token, s.created_at, s.expires_at, s.last_seen_at, o.role " +
+            "FROM console_sessions s JOIN console_operators o ON o.id = s.operator_id WHERE s.token_hash = @h AND o.disabled = 0",
+            r => new Row(new OperatorSession(r.GetString(0), r.Long(1), r.GetString(2), r.GetString(3), r.Long(4), r.Long(5), OperatorRoles.Parse(r.GetString(7))), r.Long(6)),
             ("h", hash)));
         if (found is not var (session, lastSeen) || session.ExpiresAt <= now || lastSeen + IdleSeconds <= now) return null;
         if (now - lastSeen >= TouchEvery)

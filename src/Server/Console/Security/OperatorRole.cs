@@ -1,0 +1,8 @@
+namespace TapTree.Server.OperatorConsole.Security;
+
+/// <summary>What an operator may do: viewers see everything and change nothing; administrators decide payouts, change settings and manage operators.</summary>
+public enum OperatorRole
+{
+    Viewer,
+    Administrator,
+}
