@@ -45,9 +45,9 @@ public static class MainSceneMenu
         pill.RaycastTarget = false;
         pill.Rect.Anchor(anchor).At(x, 56);
         var icon = IconView.Add(pill.Owner, "Icon", kind, 96);
-        icon.Rect.Anchor(Anchors.Left).At(60, 0);
+        icon.Rect.Anchor(Anchors.Left).At(14, 0);
         var label = Widgets.Label(pill.Owner, "Value", "0", GamePalette.TitleSize, GamePalette.TextDark, FontStyle.Bold);
-        label.Rect.Stretch(120, 0, 28, 0);
+        label.Rect.Stretch(126, 0, 28, 0);
         label.Align = TextAlign.Left;
         label.WordWrap = false;
         label.ShrinkToFit = true;
@@ -142,9 +142,9 @@ public static class MainSceneMenu
         perTap.Rect.Anchor(Anchors.Top).Sized(360, 40).At(0, 102);
         perTap.OutlineWidth = 2;
         var icon = IconView.Add(button.Owner, "Coin", IconKind.Coin, 56);
-        icon.Rect.Anchor(Anchors.Bottom).At(-70, -26);
+        icon.Rect.Anchor(Anchors.Bottom).At(-44, -28);
         var price = Widgets.Title(button.Owner, "TouchUpMoney", "0", 48);
-        price.Rect.Anchor(Anchors.Bottom).Sized(200, 60).At(40, -24);
+        price.Rect.Anchor(Anchors.Bottom).Sized(160, 60).At(66, -26);
         price.Align = TextAlign.Left;
         view._TouchUpMoney = price;
     }
