@@ -62,9 +62,9 @@ public static class MainScene
 
     private static void Bird(Stage stage)
     {
-        var start = new SceneObject("BirdStart", stage) { LocalPosition = new Vector2(-120, 430) };
-        var end = new SceneObject("BirdEnd", stage) { LocalPosition = new Vector2(1200, 430) };
-        var bird = new SceneObject("Bird", stage) { LocalPosition = new Vector2(190, 430), DrawOrder = 2 };
+        var start = new SceneObject("BirdStart", stage) { LocalPosition = new Vector2(-120, 580) };
+        var end = new SceneObject("BirdEnd", stage) { LocalPosition = new Vector2(1200, 580) };
+        var bird = new SceneObject("Bird", stage) { LocalPosition = new Vector2(190, 580), DrawOrder = 2 };
         bird.SetActive(false);
         bird.AddFeature<BirdView>();
         var birdie = bird.AddFeature<Birdie>();

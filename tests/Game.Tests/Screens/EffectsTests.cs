@@ -107,4 +107,24 @@ public sealed class EffectsTests : IDisposable
         _game.Seconds(0.1f);
         Assert.Equal(panel, _game.Panel.Name);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheBirdCrossesBetweenItsMarkersFacingItsWayAndThenCallsBack(bool left)
+    {
+        var bird = _game.Find("Bird").GetFeature<Birdie>()!;
+        var (from, to) = left ? (bird._Start!, bird._End!) : (bird._End!, bird._Start!);
+        var landed = 0;
+        if (left) bird.FlyLeft(() => landed++);
+        else bird.FlyRight(() => landed++);
+        Assert.Equal(from.LocalPosition.X, bird.Owner.LocalPosition.X);
+        Assert.Equal(left, bird.Owner.LocalScale.X > 0);
+
+        _game.Seconds(14f, 0.5f);
+        Assert.Equal(0, landed);
+        _game.Seconds(1.5f, 0.5f);
+        Assert.Equal(1, landed);
+        Assert.Equal(to.WorldPosition.X, bird.Owner.WorldPosition.X, 1);
+    }
 }
