@@ -117,6 +117,7 @@ public sealed class TreeAndMaterialTests : IDisposable
             Assert.Same(shown.GetFeature<TapTree.Game.Screens.Tree>(), game.CurrentTree);
         }
         Assert.Equal("Lv.Max", _game.Text("TreeLevel"));
+        Assert.Equal(0f, _game.Find("TreeProgress/Fill").GetFeature<TapTree.Engine.Ui.Image>()!.FillAmount);
     }
 
     [Theory]
