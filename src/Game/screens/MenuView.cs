@@ -36,6 +36,11 @@ public sealed class MenuView : IView
     private TreeModel? _TreeModel;
     private PaypalModel? _PaypalModel;
 
+    // A second tap while the first one's panel is still queued would pay the same full bar twice, or
+    // buy two levels after one money test and leave the money below zero: one of each at a time.
+    private bool _awardPending;
+    private bool _levelUpPending;
+
     protected override void OnRegister()
     {
     }
@@ -193,12 +198,35 @@ public sealed class MenuView : IView
 
     private async Task TouchAward()
     {
-        var award = Touches.GetTocuhUpAwardMoney();
-        await Pop("AwardPanel", new object[] { "Money", award });
-        Touches.TouchCount = 0;
+        if (_awardPending) return;
+        _awardPending = true;
+        try
+        {
+            var award = Touches.GetTocuhUpAwardMoney();
+            await Pop("AwardPanel", new object[] { "Money", award });
+            Touches.TouchCount = 0;
+        }
+        finally
+        {
+            _awardPending = false;
+        }
     }
 
     private async Task TouchLevelUp()
+    {
+        if (_levelUpPending) return;
+        _levelUpPending = true;
+        try
+        {
+            await BuyTouchLevel();
+        }
+        finally
+        {
+            _levelUpPending = false;
+        }
+    }
+
+    private async Task BuyTouchLevel()
     {
         var touch = Touches;
         if (touch.GetTocuhNextMoney() <= 0) return;

@@ -60,4 +60,20 @@ public sealed class CashOfferTests : IAsyncLifetime
         Assert.Equal(2, touch.TouchLevel);
         Assert.Equal("0", _game.Text("MoneyCounter/Value"));
     }
+
+    [Fact]
+    public void ASecondTapWhileTheOfferIsOpenBuysNoSecondLevel()
+    {
+        LogIn(closeDraw: false, blackList: false, invited: true);
+        _game.Model<MoneyModel>().Money = 21f;
+        _game.Tap("LevelUpButton");
+        _game.Tap("LevelUpButton");
+        _game.Seconds(0.1f);
+        Assert.Single(MainRig.Opened);
+
+        _game.Close(false);
+        Assert.Equal(2, _game.Model<TouchModel>().TouchLevel);
+        Assert.Equal(0f, _game.Model<MoneyModel>().Money);
+        Assert.Null(Loom.PopupService.Instance!.GetPopup());
+    }
 }

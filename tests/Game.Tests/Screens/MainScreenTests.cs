@@ -62,6 +62,7 @@ public sealed class MainScreenTests : IDisposable
         _game.TapTree();
         _game.Step();
         _game.Tap("AwardButton");
+        _game.Tap("AwardButton");
         _game.Seconds(0.1f);
 
         var (name, template) = Assert.Single(MainRig.Opened);
