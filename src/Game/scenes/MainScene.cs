@@ -39,7 +39,7 @@ public static class MainScene
             yield return 0.05f + 0.6f * status / TreeArt.Statuses;
         }
 
-        var fx = new SceneObject("TreeFxView", stage) { LocalPosition = FieldCentre, DrawOrder = 5 };
+        var fx = new SceneObject("TreeFxView", stage) { LocalPosition = FieldCentre, DrawOrder = 20 };
         var rain = new SceneObject("MoneyRain", fx) { LocalPosition = new Vector2(0, -FieldCentre.Y - 40) };
         var emitter = rain.AddFeature<ParticleEmitter>();
         EffectArt.MoneyRain(emitter);
