@@ -1,4 +1,5 @@
 using TapTree.Engine.Core;
+using TapTree.Engine.Platform;
 using TapTree.Engine.Ui;
 
 namespace Loom;
@@ -11,8 +12,21 @@ public sealed class PanelButton : Feature
 
     private Button? _button;
 
-    /// <summary>Queues the panel (or puts it in front with <see cref="_IsTop"/>) and ignores what it submits.</summary>
-    public void OpenPanel() => _ = Open();
+    /// <summary>
+    /// Queues the panel (or puts it in front with <see cref="_IsTop"/>) and ignores what it submits.
+    /// A panel whose template is not there yet opens nothing; the tap is logged as a warning.
+    /// </summary>
+    public void OpenPanel()
+    {
+        AudioService.Instance?.PlaySFX("ui_ButtonDefault");
+        var path = "Panels/" + _PanelName;
+        if (!Stage.Resources.Contains(path))
+        {
+            Log.Warning($"PanelButton \"{Owner.Name}\": no panel template \"{path}\" yet, nothing opens");
+            return;
+        }
+        _ = Open();
+    }
 
     // Also on the first frame: a builder may add the button after this component.
     protected override void OnCreated() => Hook();

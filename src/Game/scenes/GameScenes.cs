@@ -11,7 +11,7 @@ public static class GameScenes
     public static void Register(Stage stage)
     {
         stage.Scenes.Register(StartupScene.Name, StartupScene.Build);
-        stage.Scenes.Register(MainScene.Name, MainScene.Build);
+        stage.Scenes.Register(MainScene.Name, (Func<Stage, IEnumerable<float>>)MainScene.Build);
         EffectPools.Register(stage.Resources);
         CorePanels.Register(stage.Resources);
         CashOutPanels.Register(stage.Resources);
