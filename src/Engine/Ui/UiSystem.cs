@@ -25,6 +25,7 @@ public sealed class UiSystem : IStageSystem
     private IPointerUpHandler? _up;
     private IPointerClickHandler? _click;
     private IDragHandler? _drag;
+    private IPointerEnterHandler? _hovered;
 
     private UiSystem(Stage stage) => Stage = stage;
 
@@ -54,6 +55,15 @@ public sealed class UiSystem : IStageSystem
 
     /// <summary>Reference pixels the pointer must travel while down before it counts as a drag.</summary>
     public float DragThreshold { get; set; } = 14f;
+
+    /// <summary>
+    /// Whether the pointer's hover is followed (enter and exit, a raycast whenever the pointer moves).
+    /// Touch screens have no hover; a host without a mouse may turn it off.
+    /// </summary>
+    public bool TracksHover { get; set; } = true;
+
+    /// <summary>The control the pointer is over, as last told through enter and exit.</summary>
+    public IPointerEnterHandler? Hovered => _hovered;
 
     /// <summary>The control keyboard input goes to (a text input, for example).</summary>
     public ISelectable? Selected { get; private set; }
@@ -139,16 +149,44 @@ public sealed class UiSystem : IStageSystem
     private void RoutePointer(InputState input)
     {
         var e = _event;
-        e.Position = input.Pointer;
-        e.Delta = input.Pointer - _lastPointer;
+        var changes = input.PointerChanges;
+        // Each press and release goes out on its own, where it happened: two quick clicks in one frame are two clicks.
+        for (var i = 0; i < changes.Count; i++)
+        {
+            MoveTo(e, changes[i].Position);
+            e.Wheel = 0;
+            e.Target = Raycast(e.Position);
+            if (changes[i].Phase == PointerPhase.Press) Press(e);
+            else if (_pressed) Release(e);
+        }
+        var moved = input.Pointer != _lastPointer;
+        MoveTo(e, input.Pointer);
         e.Wheel = input.Wheel;
-        _lastPointer = input.Pointer;
-        var needsHit = input.PointerPressed || input.PointerReleased || input.Wheel != 0;
+        var needsHit = input.Wheel != 0 || (TracksHover && (moved || changes.Count > 0));
         e.Target = needsHit ? Raycast(input.Pointer) : null;
-        if (input.PointerPressed) Press(e);
         if (_pressed && input.PointerDown) Hold(e);
-        if (_pressed && (input.PointerReleased || !input.PointerDown)) Release(e);
+        // The button came up without a release reaching us (an overlay took it): end the press quietly where it is.
+        if (_pressed && !input.PointerDown) Release(e);
         if (input.Wheel != 0) Scroll(e);
+        if (needsHit) Hover(e);
+    }
+
+    private void MoveTo(PointerEvent e, Vector2 position)
+    {
+        e.Position = position;
+        e.Delta = position - _lastPointer;
+        _lastPointer = position;
+    }
+
+    /// <summary>Sends exit to the control the pointer left and enter to the one it came over.</summary>
+    private void Hover(PointerEvent e)
+    {
+        var now = FindHandler<IPointerEnterHandler>(e.Target);
+        var previous = _hovered;
+        if (ReferenceEquals(now, previous)) return;
+        _hovered = now;
+        if (previous is IPointerExitHandler exit && Alive(previous)) Guard(() => exit.OnPointerExit(e));
+        if (now != null) Guard(() => now.OnPointerEnter(e));
     }
 
     // Event calls live in their own methods: a lambda's captures would otherwise be allocated every frame.
