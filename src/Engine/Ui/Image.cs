@@ -20,7 +20,8 @@ public sealed class Image : UiElement, IDrawable, IFillable, ITintable
     [ThreadStatic] private static Vector2[]? _fan;
     [ThreadStatic] private static Vector2[]? _uvs;
 
-    public static readonly Rgba DisabledColor = Palette.Disabled;
+    /// <summary>The grey of a control that cannot be used: the skin's.</summary>
+    public static Rgba DisabledColor => UiSkin.Current.Disabled;
 
     public Rgba Color { get; set; } = Rgba.White;
 
@@ -68,6 +69,12 @@ public sealed class Image : UiElement, IDrawable, IFillable, ITintable
     /// <summary>Multiplies everything drawn (pressed feedback, fades).</summary>
     public Rgba Tint { get; set; } = Rgba.White;
 
+    /// <summary>How far the colours go towards white, from 0 to 1 (hover feedback); alpha is kept.</summary>
+    public float Lighten { get; set; }
+
+    /// <summary>Reference pixels added to the shadow's blur, so it spreads as a soft glow (hover feedback).</summary>
+    public float Glow { get; set; }
+
     public void Draw(IRenderer r)
     {
         if (FillMethod != FillMethod.None && _fillAmount <= 0) return;
@@ -85,12 +92,16 @@ public sealed class Image : UiElement, IDrawable, IFillable, ITintable
         }
     }
 
-    private Rgba Shade(Rgba c) => (Greyed ? DisabledColor.WithAlpha(c.A / 255f) : c) * Tint;
+    private Rgba Shade(Rgba c)
+    {
+        var shaded = (Greyed ? DisabledColor.WithAlpha(c.A / 255f) : c) * Tint;
+        return Lighten > 0 ? Rgba.Lerp(shaded, Rgba.White.WithAlpha(shaded.A / 255f), Lighten) : shaded;
+    }
 
     private void DrawShape(IRenderer r, RectF rect)
     {
         var style = new PanelStyle(Shade(Color), CornerRadius, GradientBottom is { } b ? Shade(b) : null,
-            Shade(BorderColor), BorderWidth, ShadowColor * Tint, ShadowOffset, ShadowBlur, Highlight * Tint);
+            Shade(BorderColor), BorderWidth, ShadowColor * Tint, ShadowOffset, ShadowBlur + Glow, Highlight * Tint);
         switch (FillMethod)
         {
             case FillMethod.None:
