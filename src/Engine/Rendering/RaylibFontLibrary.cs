@@ -28,6 +28,11 @@ internal sealed class RaylibFontLibrary : IDisposable
         (0x2190, 0x2193), (0x2605, 0x2606), (0x2665, 0x2665), (0x2713, 0x2716), (0xFFFD, 0xFFFD),
     };
 
+    // Raylib sizes an atlas from its glyphs' area and packs it row by row: a handful of tall glyphs
+    // overflows it and the rest go missing ("Failed to package character"), so large atlases start
+    // with the printable ASCII set, which packs cleanly.
+    private static readonly int[] LargeStartSet = Enumerable.Range(0x20, 0x7F - 0x20).ToArray();
+
     private readonly RaylibFontFace[] _primary = new RaylibFontFace[2];
     private readonly List<RaylibFontFace> _fallbacks = new();
     private readonly Dictionary<(FontStyle, int), Resolved> _resolved = new();
@@ -116,7 +121,7 @@ internal sealed class RaylibFontLibrary : IDisposable
             foreach (var (f, cp) in _growSized)
                 if (f == face) _scratch.Add(cp);
             if (_sized.TryGetValue((face, atlas), out var sized)) sized.Ensure(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_scratch));
-            else _sized[(face, atlas)] = RaylibFontFace.Open(face.File!.Value, _scratch, atlas) ?? face;
+            else _sized[(face, atlas)] = RaylibFontFace.Open(face.File!.Value, LargeStartSet.Concat(_scratch), atlas) ?? face;
         }
         _growSized.Clear();
     }
