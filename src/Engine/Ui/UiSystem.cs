@@ -165,7 +165,7 @@ public sealed class UiSystem : IStageSystem
         var needsHit = input.Wheel != 0 || (TracksHover && (moved || changes.Count > 0));
         e.Target = needsHit ? Raycast(input.Pointer) : null;
         if (_pressed && input.PointerDown) Hold(e);
-        // The button came up without a release reaching us (an overlay took it): end the press quietly where it is.
+        // The button is up but no release reached us (an overlay took it): the press ends here, as a release would.
         if (_pressed && !input.PointerDown) Release(e);
         if (input.Wheel != 0) Scroll(e);
         if (needsHit) Hover(e);
