@@ -60,6 +60,12 @@ public sealed class Image : UiElement, IDrawable, IFillable, ITintable
 
     public FillOrigin FillOrigin { get; set; }
 
+    /// <summary>
+    /// A shape's bar fill is the whole rounded shape at the shown length (a bar with round ends at any
+    /// amount) rather than the full shape cut off square; shorter than its corners, it is cut from one.
+    /// </summary>
+    public bool FillKeepsShape { get; set; }
+
     /// <summary>Radial fills grow clockwise; false grows them counter-clockwise.</summary>
     public bool FillClockwise { get; set; } = true;
 
@@ -111,11 +117,25 @@ public sealed class Image : UiElement, IDrawable, IFillable, ITintable
                 DrawRadialShape(r, rect, style.Fill);
                 break;
             default:
-                r.PushClip(BarRect(rect));
-                r.Panel(rect, style);
+                var shown = BarRect(rect);
+                r.PushClip(shown);
+                r.Panel(FillKeepsShape ? KeptShape(rect, shown) : rect, style);
                 r.PopClip();
                 break;
         }
+    }
+
+    /// <summary>The shape drawn for a shown part: the shown rect, at least as long as both corners, from the fill's origin.</summary>
+    private RectF KeptShape(RectF rect, RectF shown)
+    {
+        var least = 2 * CornerRadius;
+        return (FillMethod, FillOrigin) switch
+        {
+            (FillMethod.Horizontal, FillOrigin.Start) => shown with { Width = MathF.Max(shown.Width, least) },
+            (FillMethod.Horizontal, FillOrigin.End) => new RectF(MathF.Min(shown.X, rect.Right - least), shown.Y, MathF.Max(shown.Width, least), shown.Height),
+            (FillMethod.Vertical, FillOrigin.Start) => shown with { Height = MathF.Max(shown.Height, least) },
+            _ => new RectF(shown.X, MathF.Min(shown.Y, rect.Bottom - least), shown.Width, MathF.Max(shown.Height, least)),
+        };
     }
 
     private void DrawRadialShape(IRenderer r, RectF rect, Rgba color)

@@ -169,6 +169,7 @@ public static class Widgets
         bar.CornerRadius = height / 2 - inset;
         bar.Highlight = skin.BarGloss;
         bar.FillMethod = FillMethod.Horizontal;
+        bar.FillKeepsShape = true;
         bar.FillAmount = amount;
         bar.RaycastTarget = false;
         return back;

@@ -19,6 +19,9 @@ internal sealed class RecordingRenderer : IRenderer
     public List<DrawnTexture> Textures { get; } = new();
     public List<(Vector2[] Vertices, Vector2[] Uvs)> TexturedTriangles { get; } = new();
     public List<RectF> Clips { get; } = new();
+
+    /// <summary>Filled rounded rects in world space, with their corner radius.</summary>
+    public List<(RectF Rect, float Radius)> RoundedRects { get; } = new();
     public List<(string Text, Vector2 Position, float Size, Rgba Color)> Texts { get; } = new();
 
     /// <summary>Each triangle batch with a colour per vertex (a single colour spread to all).</summary>
@@ -41,7 +44,11 @@ internal sealed class RecordingRenderer : IRenderer
     public void PushClip(RectF rect) { Clips.Add(W(rect)); Calls.Add("clip"); }
     public void PopClip() => Calls.Add("unclip");
     public void FillRect(RectF rect, Rgba color) => Calls.Add("rect");
-    public void FillRoundedRect(RectF rect, float radius, Rgba color) => Calls.Add("rounded");
+    public void FillRoundedRect(RectF rect, float radius, Rgba color)
+    {
+        RoundedRects.Add((W(rect), radius));
+        Calls.Add("rounded");
+    }
     public void StrokeRoundedRect(RectF rect, float radius, float thickness, Rgba color) => Calls.Add("stroke");
     public void FillGradient(RectF rect, Rgba from, Rgba to, bool horizontal = false) => Calls.Add("gradient");
 

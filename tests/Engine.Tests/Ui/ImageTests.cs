@@ -36,6 +36,29 @@ public class ImageTests
         AssertRect(new RectF(dx, dy, dw, dh), drawn.Destination);
     }
 
+    [Theory]
+    // Method, origin, amount: the clip and the rounded shape drawn in it (a 400 x 200 image at (100, 100), corners of 20).
+    [InlineData(FillMethod.Horizontal, FillOrigin.Start, 0.25f, 100, 100, 100, 200, 100, 100, 100, 200)]
+    [InlineData(FillMethod.Horizontal, FillOrigin.Start, 0.05f, 100, 100, 20, 200, 100, 100, 40, 200)]
+    [InlineData(FillMethod.Horizontal, FillOrigin.End, 0.25f, 400, 100, 100, 200, 400, 100, 100, 200)]
+    [InlineData(FillMethod.Horizontal, FillOrigin.End, 0.05f, 480, 100, 20, 200, 460, 100, 40, 200)]
+    [InlineData(FillMethod.Vertical, FillOrigin.Start, 0.1f, 100, 100, 400, 20, 100, 100, 400, 40)]
+    [InlineData(FillMethod.Vertical, FillOrigin.End, 0.5f, 100, 200, 400, 100, 100, 200, 400, 100)]
+    public void ABarFillThatKeepsItsShapeIsTheRoundedShapeAtTheShownLength(FillMethod method, FillOrigin origin, float amount,
+        float cx, float cy, float cw, float ch, float sx, float sy, float sw, float sh)
+    {
+        using var h = new UiHarness();
+        var (image, r) = Make(h, sprite: false);
+        image.CornerRadius = 20;
+        image.FillMethod = method;
+        image.FillOrigin = origin;
+        image.FillAmount = amount;
+        image.FillKeepsShape = true;
+        image.Draw(r);
+        AssertRect(new RectF(cx, cy, cw, ch), Assert.Single(r.Clips));
+        AssertRect(new RectF(sx, sy, sw, sh), Assert.Single(r.RoundedRects).Rect);
+    }
+
     [Fact]
     public void ABarFillOfAShapeClipsTheShape()
     {
