@@ -67,8 +67,14 @@ public sealed class InputState
 
     private void Set(PointerPhase phase, bool value)
     {
-        if (!value) _changes.RemoveAll(c => c.Phase == phase);
-        else if (!Has(phase)) AddPointerChange(phase, Pointer);
+        if (value)
+        {
+            if (!Has(phase)) AddPointerChange(phase, Pointer);
+            return;
+        }
+        // A loop, not RemoveAll: an overlay clears these every frame it is up, and a lambda would allocate each time.
+        for (var i = _changes.Count - 1; i >= 0; i--)
+            if (_changes[i].Phase == phase) _changes.RemoveAt(i);
     }
 }
 
