@@ -38,7 +38,7 @@ internal sealed class WindowInput : IDisposable
     public void Poll(InputState input, Func<Vector2, Vector2> toReference)
     {
         input.Pointer = toReference(Raylib.GetMousePosition());
-        if (_buttons != null) input.PointerDown = _buttons.Read(input, input.Pointer, WindowRect());
+        if (_buttons != null) input.PointerDown = _buttons.Read(input, input.Pointer, WindowRect(), Raylib.IsMouseButtonDown(MouseButton.Left));
         else PollSampled(input);
         input.Wheel = Raylib.GetMouseWheelMove();
         input.Control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl) ||

@@ -7,7 +7,7 @@ namespace TapTree.Engine.Hosting;
 /// connection of our own. Raylib samples the button once a frame, so a quick click (press and
 /// release together, as tap-to-click sends them) falls between two samples and is lost; the X
 /// server's own events keep each one. Raw events are global: a press counts only while the pointer
-/// is over the window, and a release only ends a press we counted.
+/// is over the window, and a release only ends a press we counted (see <see cref="ButtonTracker"/>).
 /// </summary>
 internal sealed unsafe class X11ButtonEvents : IDisposable
 {
@@ -16,7 +16,7 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
     private readonly nint _root;
     private readonly int _opcode;
     private readonly byte[] _event = new byte[X11Native.EventSize];
-    private bool _down;
+    private readonly ButtonTracker _tracker = new();
 
     private X11ButtonEvents(nint display, int opcode)
     {
@@ -85,22 +85,26 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
     /// position) and returns whether the button is held afterwards.
     /// </summary>
     /// <param name="windowRect">The window's client area in root (screen) pixels.</param>
-    public bool Read(InputState input, Vector2 pointer, (int X, int Y, int Width, int Height) windowRect)
+    /// <param name="sampledDown">The library's own once-a-frame sample, which settles a release that never came.</param>
+    public bool Read(InputState input, Vector2 pointer, (int X, int Y, int Width, int Height) windowRect, bool sampledDown)
     {
-        if (X11Native.XPending(_display) == 0) return _down;
-        var over = PointerOver(windowRect);
-        fixed (byte* ev = _event)
+        var any = false;
+        if (X11Native.XPending(_display) > 0)
         {
-            while (X11Native.XPending(_display) > 0)
+            var over = PointerOver(windowRect);
+            fixed (byte* ev = _event)
             {
-                X11Native.XNextEvent(_display, ev);
-                if (ReadButton(ev) is not { } phase) continue;
-                if (phase == PointerPhase.Press ? _down || !over : !_down) continue;
-                _down = phase == PointerPhase.Press;
-                input.AddPointerChange(phase, pointer);
+                while (X11Native.XPending(_display) > 0)
+                {
+                    X11Native.XNextEvent(_display, ev);
+                    if (ReadButton(ev) is not { } phase) continue;
+                    any = true;
+                    _tracker.Event(input, phase, pointer, over);
+                }
             }
         }
-        return _down;
+        if (!any) _tracker.QuietFrame(input, pointer, sampledDown);
+        return _tracker.Down;
     }
 
     /// <summary>The left button's press or release in this event, if it is one.</summary>
