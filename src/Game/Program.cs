@@ -2,6 +2,7 @@ using System.Reflection;
 using TapTree.Engine.Hosting;
 using TapTree.Engine.Platform;
 using TapTree.Engine.Rendering;
+using TapTree.Game.Art;
 using TapTree.Game.Scenes;
 
 namespace TapTree.Game;
@@ -11,6 +12,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Identify();
         GameSettings settings;
         try
         {
@@ -33,14 +35,16 @@ public static class Program
     /// <summary>Runs the game with <paramref name="settings"/> until it quits; the exit code.</summary>
     public static int Run(GameSettings settings)
     {
+        Identify();
         GameSettings.Current = settings;
         StartPlatform(settings);
+        GameSkin.Apply();
         try
         {
             IHostBackend backend;
             try
             {
-                backend = settings.Headless ? new HeadlessBackend() : new WindowBackend();
+                backend = settings.Headless ? new HeadlessBackend() : new WindowBackend(new WindowOptions { Title = AppInfo.ProductName });
             }
             catch (InvalidOperationException e)
             {
@@ -66,6 +70,14 @@ public static class Program
         {
             Log.CloseFile();
         }
+    }
+
+    /// <summary>The names the platform layer knows the game by: product, store identifier, log file.</summary>
+    public static void Identify()
+    {
+        AppInfo.ProductName = "TapTree";
+        AppInfo.Identifier = "com.taptree.game";
+        DataFolder.LogFile = "TapTree.log";
     }
 
     private static void StartPlatform(GameSettings settings)

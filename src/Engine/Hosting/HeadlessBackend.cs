@@ -73,16 +73,27 @@ public sealed class ScriptedInput
 {
     private Vector2 _pointer;
     private bool _down;
-    private bool? _nextDown;
+    private readonly List<(PointerPhase Phase, Vector2 At)> _changes = new();
     private readonly List<char> _typed = new();
     private readonly List<Key> _keys = new();
     private float _wheel;
 
     public void MoveTo(Vector2 windowPosition) => _pointer = windowPosition;
 
-    public void Press(Vector2 windowPosition) { _pointer = windowPosition; _nextDown = true; }
+    public void Press(Vector2 windowPosition)
+    {
+        _pointer = windowPosition;
+        _changes.Add((PointerPhase.Press, windowPosition));
+    }
 
-    public void Release() => _nextDown = false;
+    public void Release() => _changes.Add((PointerPhase.Release, _pointer));
+
+    /// <summary>A press and release that arrive together, as a quick tap does; several may share a frame.</summary>
+    public void Click(Vector2 windowPosition)
+    {
+        Press(windowPosition);
+        Release();
+    }
 
     public void Type(string text) => _typed.AddRange(text);
 
@@ -93,13 +104,14 @@ public sealed class ScriptedInput
     internal void Deliver(InputState input, Func<Vector2, Vector2> toReference)
     {
         input.Pointer = toReference(_pointer);
-        if (_nextDown is { } next && next != _down)
+        foreach (var (phase, at) in _changes)
         {
-            input.PointerPressed = next;
-            input.PointerReleased = !next;
-            _down = next;
+            // A press while down (or a release while up) is no change of the button.
+            if (phase == PointerPhase.Press == _down) continue;
+            _down = phase == PointerPhase.Press;
+            input.AddPointerChange(phase, toReference(at));
         }
-        _nextDown = null;
+        _changes.Clear();
         input.PointerDown = _down;
         input.Typed.AddRange(_typed);
         input.Keys.AddRange(_keys);

@@ -15,7 +15,7 @@ public sealed unsafe class WindowBackend : IHostBackend
     private static readonly Rgba BarColor = Rgba.Hex("#1B2735");
     private readonly RaylibRenderer _renderer;
     private readonly int _thread = Environment.CurrentManagedThreadId;
-    private readonly WindowInput _input = new();
+    private readonly WindowInput _input;
     private Image? _lastFrame;
     private bool _everFocused;
     private bool _disposed;
@@ -38,6 +38,7 @@ public sealed unsafe class WindowBackend : IHostBackend
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
         _renderer = new RaylibRenderer();
+        _input = new WindowInput();
         Audio = AudioBackends.WindowDefault();
         Log.Info($"Window {options.Width}x{options.Height} \"{options.Title}\" opened");
     }
@@ -48,6 +49,9 @@ public sealed unsafe class WindowBackend : IHostBackend
     public RaylibRenderer RaylibRenderer => _renderer;
 
     public IAudioBackend Audio { get; }
+
+    /// <summary>Whether every press is counted from the window system's events (false: sampled once a frame).</summary>
+    public bool CountsEveryPress => _input.CountsEveryPress;
 
     public Vector2 WindowSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -128,6 +132,7 @@ public sealed unsafe class WindowBackend : IHostBackend
         if (_lastFrame is { } frame) Raylib.UnloadImage(frame);
         _lastFrame = null;
         Audio.Dispose();
+        _input.Dispose();
         _renderer.Dispose();
         Raylib.CloseWindow();
     }

@@ -5,7 +5,8 @@ public sealed record WindowOptions
 {
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
-    public string Title { get; init; } = "TapTree";
+    /// <summary>The window's title: the product's name unless told otherwise.</summary>
+    public string Title { get; init; } = Platform.AppInfo.ProductName;
     public int TargetFps { get; init; } = 60;
 
     /// <summary>Multisampling on top of the renderer's own edge smoothing; costly on software GL.</summary>

@@ -16,10 +16,13 @@ public static class AppInfo
     /// <summary>The installed build's version text ("1.0.3"): the entry assembly's, else "1.0.0".</summary>
     public static string Version { get; set; } = EntryVersion() ?? "1.0.0";
 
-    /// <summary>The package identifier, as the store knows the application.</summary>
-    public static string Identifier { get; set; } = "org.taptree.game";
+    private static string? _persistentDataPath;
 
-    public static string ProductName { get; set; } = "TapTree";
+    /// <summary>The package identifier, as the store knows the application; the application sets it at start.</summary>
+    public static string Identifier { get; set; } = "app.local";
+
+    /// <summary>The application's name for people and folders; the application sets it at start.</summary>
+    public static string ProductName { get; set; } = "App";
 
     /// <summary>
     /// The device's language by the name of its <see cref="DeviceLanguage"/> ("English", "ChineseSimplified"),
@@ -27,9 +30,13 @@ public static class AppInfo
     /// </summary>
     public static string SystemLanguage { get; set; } = DeviceLanguages.Of(CultureInfo.CurrentUICulture).ToString();
 
-    /// <summary>Folder for files that persist between runs; created on demand.</summary>
-    public static string PersistentDataPath { get; set; } =
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "TapTree");
+    /// <summary>Folder for files that persist between runs; unless set, one named after the product in the user's local data.</summary>
+    public static string PersistentDataPath
+    {
+        get => _persistentDataPath ??
+               Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), ProductName);
+        set => _persistentDataPath = value;
+    }
 
     /// <summary>True for a build made for developers (an unoptimised entry assembly), which logs and writes more.</summary>
     public static bool IsDevelopmentBuild { get; set; } = EntryIsDebugBuild();

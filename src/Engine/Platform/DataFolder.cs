@@ -4,7 +4,14 @@ namespace TapTree.Engine.Platform;
 public static class DataFolder
 {
     public const string PreferencesFile = "preferences.json";
-    public const string LogFile = "TapTree.log";
+    private static string? _logFile;
+
+    /// <summary>The log's file name in the folder: the product's name unless the application names it.</summary>
+    public static string LogFile
+    {
+        get => _logFile ?? AppInfo.ProductName + ".log";
+        set => _logFile = value;
+    }
 
     /// <summary>
     /// Makes <paramref name="folder"/> the persistent data folder: creates it, appends the log there and

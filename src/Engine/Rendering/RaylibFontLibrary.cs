@@ -9,11 +9,18 @@ namespace TapTree.Engine.Rendering;
 /// The fonts the windowed renderer draws with: fontconfig's "sans-serif" regular and bold, then
 /// any installed font that covers a codepoint they lack, then a look-alike, then a replacement mark.
 /// Atlases grow when a text needs a glyph they do not hold yet.
+/// Text up to <see cref="AtlasSize"/> pixels on screen is drawn from the base atlas (scaled down,
+/// which stays sharp); larger text, as in an enlarged window, from an atlas rasterised at the next
+/// of <see cref="LargeSizes"/>, made on first use with only the glyphs drawn that large. Advances
+/// always come from the base atlas, so a text measures the same at every size it is drawn.
 /// </summary>
 internal sealed class RaylibFontLibrary : IDisposable
 {
-    /// <summary>Rasterising size: the largest text on the reference canvas, so downscaling stays sharp.</summary>
+    /// <summary>Rasterising size of the base atlases, which hold the whole start set.</summary>
     public const int AtlasSize = 96;
+
+    /// <summary>Sizes of the atlases for larger text; above the last one text is scaled up from it.</summary>
+    public static readonly int[] LargeSizes = { 128, 160, 192, 256 };
 
     private static readonly (int First, int Last)[] StartSet =
     {
@@ -21,11 +28,18 @@ internal sealed class RaylibFontLibrary : IDisposable
         (0x2190, 0x2193), (0x2605, 0x2606), (0x2665, 0x2665), (0x2713, 0x2716), (0xFFFD, 0xFFFD),
     };
 
+    // Raylib sizes an atlas from its glyphs' area and packs it row by row: a handful of tall glyphs
+    // overflows it and the rest go missing ("Failed to package character"), so large atlases start
+    // with the printable ASCII set, which packs cleanly.
+    private static readonly int[] LargeStartSet = Enumerable.Range(0x20, 0x7F - 0x20).ToArray();
+
     private readonly RaylibFontFace[] _primary = new RaylibFontFace[2];
     private readonly List<RaylibFontFace> _fallbacks = new();
     private readonly Dictionary<(FontStyle, int), Resolved> _resolved = new();
     private readonly List<int> _scratch = new();
     private readonly List<RaylibFontFace> _grow = new();
+    private readonly Dictionary<(RaylibFontFace Base, int Size), RaylibFontFace> _sized = new();
+    private readonly List<(RaylibFontFace Face, int Codepoint)> _growSized = new();
 
     public RaylibFontLibrary()
     {
@@ -51,26 +65,73 @@ internal sealed class RaylibFontLibrary : IDisposable
         return width;
     }
 
-    public void Draw(ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color, FontStyle style)
+    /// <summary>The atlas size text of <paramref name="pixelSize"/> screen pixels is drawn from.</summary>
+    public static int AtlasSizeFor(float pixelSize)
     {
-        Prepare(text, style);
-        // Line boxes are 1.2 sizes tall with the glyphs' own box centred in them.
-        var pen = topLeft + new Vector2(0, size * 0.1f);
-        foreach (var rune in text.EnumerateRunes()) pen.X += DrawRune(rune.Value, pen, size, color, style, allowSubstitute: true);
+        if (pixelSize <= AtlasSize) return AtlasSize;
+        foreach (var size in LargeSizes)
+            if (pixelSize <= size) return size;
+        return LargeSizes[^1];
     }
 
-    private float DrawRune(int cp, Vector2 pen, float size, Color color, FontStyle style, bool allowSubstitute)
+    /// <summary>The atlas sizes loaded so far, the base one included.</summary>
+    public IReadOnlyCollection<int> LoadedSizes => _sized.Keys.Select(k => k.Size).Append(AtlasSize).Distinct().Order().ToList();
+
+    /// <summary>Draws <paramref name="text"/> <paramref name="size"/> units tall, which is <paramref name="pixelSize"/> pixels on screen.</summary>
+    public void Draw(ReadOnlySpan<char> text, Vector2 topLeft, float size, float pixelSize, Color color, FontStyle style)
+    {
+        Prepare(text, style);
+        var atlas = AtlasSizeFor(pixelSize);
+        if (atlas != AtlasSize) PrepareSized(text, style, atlas);
+        // Line boxes are 1.2 sizes tall with the glyphs' own box centred in them.
+        var pen = topLeft + new Vector2(0, size * 0.1f);
+        foreach (var rune in text.EnumerateRunes()) pen.X += DrawRune(rune.Value, pen, size, atlas, color, style, allowSubstitute: true);
+    }
+
+    private float DrawRune(int cp, Vector2 pen, float size, int atlas, Color color, FontStyle style, bool allowSubstitute)
     {
         var r = Resolve(cp, style, allowSubstitute);
         if (r.Face != null)
         {
-            r.Face.Draw(r.Codepoint, pen, size, color);
+            var drawn = atlas != AtlasSize && _sized.TryGetValue((r.Face, atlas), out var sized) ? sized : r.Face;
+            (drawn.HasGlyph(r.Codepoint) ? drawn : r.Face).Draw(r.Codepoint, pen, size, color);
             return r.Face.Advance(r.Codepoint, size);
         }
         if (r.Substitute == null) return 0;
         var start = pen.X;
-        foreach (var sub in r.Substitute.EnumerateRunes()) pen.X += DrawRune(sub.Value, pen, size, color, style, allowSubstitute: false);
+        foreach (var sub in r.Substitute.EnumerateRunes()) pen.X += DrawRune(sub.Value, pen, size, atlas, color, style, allowSubstitute: false);
         return pen.X - start;
+    }
+
+    /// <summary>Adds the glyphs the text needs to the large atlases, each atlas made or rebuilt at most once.</summary>
+    private void PrepareSized(ReadOnlySpan<char> text, FontStyle style, int atlas)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var r = Resolve(rune.Value, style, allowSubstitute: true);
+            if (r.Face != null) NeedSized(r.Face, r.Codepoint, atlas);
+            else if (r.Substitute != null)
+                foreach (var sub in r.Substitute.EnumerateRunes())
+                    if (Resolve(sub.Value, style, allowSubstitute: false).Face is { } face) NeedSized(face, sub.Value, atlas);
+        }
+        if (_growSized.Count == 0) return;
+        foreach (var face in _growSized.Select(g => g.Face).Distinct().ToList())
+        {
+            _scratch.Clear();
+            foreach (var (f, cp) in _growSized)
+                if (f == face) _scratch.Add(cp);
+            if (_sized.TryGetValue((face, atlas), out var sized)) sized.Ensure(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_scratch));
+            else _sized[(face, atlas)] = RaylibFontFace.Open(face.File!.Value, LargeStartSet.Concat(_scratch), atlas) ?? face;
+        }
+        _growSized.Clear();
+    }
+
+    /// <summary>Notes a glyph that <paramref name="face"/>'s atlas at <paramref name="atlas"/> lacks (the built-in font has no other sizes).</summary>
+    private void NeedSized(RaylibFontFace face, int codepoint, int atlas)
+    {
+        if (face.File == null) return;
+        if (!_sized.TryGetValue((face, atlas), out var sized) || (sized != face && !sized.HasGlyph(codepoint)))
+            _growSized.Add((face, codepoint));
     }
 
     private float Advance(int cp, float size, FontStyle style, bool allowSubstitute)
@@ -141,6 +202,9 @@ internal sealed class RaylibFontLibrary : IDisposable
         foreach (var f in _primary.Distinct()) f?.Dispose();
         foreach (var f in _fallbacks) f.Dispose();
         _fallbacks.Clear();
+        foreach (var ((face, _), sized) in _sized)
+            if (sized != face) sized.Dispose();
+        _sized.Clear();
     }
 
     private readonly record struct Resolved(RaylibFontFace? Face, int Codepoint, string? Substitute);

@@ -27,6 +27,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>The font files in use (regular, bold); null entries mean the built-in font.</summary>
     public (string? Regular, string? Bold) FontFiles => _fonts.Files;
 
+    /// <summary>The sizes (pixels) of the font atlases loaded so far: the base one and any made for large text.</summary>
+    public IReadOnlyCollection<int> FontAtlasSizes => _fonts.LoadedSizes;
+
     /// <summary>Starts a frame: the reference canvas mapped by <paramref name="viewport"/>, clipped to it.</summary>
     internal void Begin(Viewport viewport)
     {
@@ -334,7 +337,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Rgba color, FontStyle style = FontStyle.Regular)
     {
         if (text.IsEmpty || color.A == 0) return;
-        _fonts.Draw(text, position, size, ToRaylib(color), style);
+        _fonts.Draw(text, position, size, size * PixelScale, ToRaylib(color), style);
     }
 
     public Vector2 MeasureText(ReadOnlySpan<char> text, float size, FontStyle style = FontStyle.Regular) =>

@@ -5,14 +5,19 @@ namespace TapTree.Engine.Ui;
 
 /// <summary>
 /// Calls <see cref="OnClick"/> when pressed and released over it. While held it shrinks to
-/// <see cref="PressedScale"/> and darkens; when not <see cref="Interactable"/> it greys out its image
-/// and ignores the pointer (still blocking what lies below).
+/// <see cref="PressedScale"/> and darkens; while the pointer is over it, it lightens and its shadow
+/// spreads into a soft glow; when not <see cref="Interactable"/> it greys out its image and ignores
+/// the pointer (still blocking what lies below). The amounts come from <see cref="UiSkin.Current"/>.
 /// </summary>
-public sealed class Button : UiElement, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, ISelectable
+public sealed class Button : UiElement, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, ISelectable,
+    IPointerEnterHandler, IPointerExitHandler
 {
-    private static readonly Rgba PressedTint = new(225, 225, 225);
+    private readonly Rgba _pressedTint = UiSkin.Current.PressedTint;
+    private readonly float _hoverLighten = UiSkin.Current.HoverLighten;
+    private readonly float _hoverGlow = UiSkin.Current.HoverGlow;
     private bool _interactable = true;
     private bool _held;
+    private bool _hovered;
     private float _appliedScale = 1f;
 
     public Button() => RaycastTarget = true;
@@ -25,15 +30,18 @@ public sealed class Button : UiElement, IPointerDownHandler, IPointerUpHandler, 
         set
         {
             _interactable = value;
-            if (!value) _held = false;
+            if (!value) _held = _hovered = false;
             ApplyLook();
         }
     }
 
-    public float PressedScale { get; set; } = Palette.PressedScale;
+    public float PressedScale { get; set; } = UiSkin.Current.PressedScale;
 
     /// <summary>Held down by the pointer right now.</summary>
     public bool IsPressed => _held;
+
+    /// <summary>The pointer is over it (and it can be used).</summary>
+    public bool IsHovered => _hovered;
 
     /// <summary>The image the button colours; the one on its own object by default.</summary>
     public Image? TargetImage { get; set; }
@@ -59,6 +67,18 @@ public sealed class Button : UiElement, IPointerDownHandler, IPointerUpHandler, 
 
     public void OnPointerClick(PointerEvent e) => Click();
 
+    public void OnPointerEnter(PointerEvent e)
+    {
+        _hovered = _interactable;
+        ApplyLook();
+    }
+
+    public void OnPointerExit(PointerEvent e)
+    {
+        _hovered = false;
+        ApplyLook();
+    }
+
     public void OnSelect() { }
 
     public void OnDeselect() { }
@@ -71,7 +91,7 @@ public sealed class Button : UiElement, IPointerDownHandler, IPointerUpHandler, 
 
     protected internal override void OnDeactivated()
     {
-        _held = false;
+        _held = _hovered = false;
         ApplyLook();
     }
 
@@ -82,7 +102,10 @@ public sealed class Button : UiElement, IPointerDownHandler, IPointerUpHandler, 
         if (image != null)
         {
             image.Greyed = !_interactable;
-            image.Tint = _held ? PressedTint : Rgba.White;
+            image.Tint = _held ? _pressedTint : Rgba.White;
+            var hover = _hovered && !_held;
+            image.Lighten = hover ? _hoverLighten : 0;
+            image.Glow = hover ? _hoverGlow : 0;
         }
         // Scale multiplicatively so the feedback composes with whatever scale the object has.
         var target = _held ? PressedScale : 1f;

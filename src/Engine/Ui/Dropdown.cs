@@ -130,20 +130,21 @@ public sealed class Dropdown : UiElement, IPointerClickHandler, ISelectable
         Rect.GetWorldCorners(corners);
         var width = Vector2.Distance(corners[0], corners[1]);
         var rows = Math.Min(Options.Count, Math.Max(VisibleItems, 1));
-        var height = rows * ItemHeight + 2 * Palette.PanelBorderWidth;
+        var skin = UiSkin.Current;
+        var height = rows * ItemHeight + 2 * skin.FieldBorderWidth;
         var below = corners[3].Y + height <= UiRect.CanvasSize.Y;
         var top = below ? corners[3].Y + 6 : corners[0].Y - 6 - height;
 
         var panel = Widgets.Rect(_list, "Panel").Anchor(Anchors.TopLeft).Sized(width, height).At(corners[3].X, top).Owner;
         var look = panel.AddFeature<Image>();
-        look.Color = Rgba.White;
-        look.CornerRadius = 24;
-        look.BorderColor = Palette.PanelBorder;
-        look.BorderWidth = 4;
-        look.ShadowColor = Palette.Shadow;
+        look.Color = skin.Field;
+        look.CornerRadius = skin.FieldRadius;
+        look.BorderColor = skin.FieldBorder;
+        look.BorderWidth = skin.FieldBorderWidth;
+        look.ShadowColor = skin.Shadow;
 
         var content = Widgets.ScrollArea(panel, "Scroll", out var scroll);
-        scroll.Rect.Stretch(Palette.PanelBorderWidth);
+        scroll.Rect.Stretch(skin.FieldBorderWidth);
         for (var i = 0; i < Options.Count; i++) AddItem(content, i);
     }
 
@@ -154,7 +155,7 @@ public sealed class Dropdown : UiElement, IPointerClickHandler, ISelectable
         item.Pivot = new Vector2(0.5f, 0);
         item.SizeDelta = new Vector2(0, ItemHeight);
         var face = item.Owner.AddFeature<Image>();
-        face.Color = index == _value ? Palette.Gold.WithAlpha(0.35f) : Rgba.Transparent;
+        face.Color = index == _value ? UiSkin.Current.Accent.WithAlpha(0.3f) : Rgba.Transparent;
         face.CornerRadius = 16;
         var choose = index;
         item.Owner.AddFeature<Button>().OnClick.AddListener(() =>
@@ -172,7 +173,7 @@ public sealed class Dropdown : UiElement, IPointerClickHandler, ISelectable
             image.RaycastTarget = false;
             textLeft = ItemHeight + 8;
         }
-        var label = Widgets.Label(item.Owner, "Label", option.Text, Palette.BodySize);
+        var label = Widgets.Label(item.Owner, "Label", option.Text);
         label.Rect.Stretch(textLeft, 0, 16, 0);
         label.Align = TextAlign.Left;
         label.WordWrap = false;

@@ -20,7 +20,8 @@ public sealed class Image : UiElement, IDrawable, IFillable, ITintable
     [ThreadStatic] private static Vector2[]? _fan;
     [ThreadStatic] private static Vector2[]? _uvs;
 
-    public static readonly Rgba DisabledColor = Palette.Disabled;
+    /// <summary>The grey of a control that cannot be used: the skin's.</summary>
+    public static Rgba DisabledColor => UiSkin.Current.Disabled;
 
     public Rgba Color { get; set; } = Rgba.White;
 
@@ -59,6 +60,12 @@ public sealed class Image : UiElement, IDrawable, IFillable, ITintable
 
     public FillOrigin FillOrigin { get; set; }
 
+    /// <summary>
+    /// A shape's bar fill is the whole rounded shape at the shown length (a bar with round ends at any
+    /// amount) rather than the full shape cut off square; shorter than its corners, it is cut from one.
+    /// </summary>
+    public bool FillKeepsShape { get; set; }
+
     /// <summary>Radial fills grow clockwise; false grows them counter-clockwise.</summary>
     public bool FillClockwise { get; set; } = true;
 
@@ -67,6 +74,12 @@ public sealed class Image : UiElement, IDrawable, IFillable, ITintable
 
     /// <summary>Multiplies everything drawn (pressed feedback, fades).</summary>
     public Rgba Tint { get; set; } = Rgba.White;
+
+    /// <summary>How far the colours go towards white, from 0 to 1 (hover feedback); alpha is kept.</summary>
+    public float Lighten { get; set; }
+
+    /// <summary>Reference pixels added to the shadow's blur, so it spreads as a soft glow (hover feedback).</summary>
+    public float Glow { get; set; }
 
     public void Draw(IRenderer r)
     {
@@ -85,12 +98,16 @@ public sealed class Image : UiElement, IDrawable, IFillable, ITintable
         }
     }
 
-    private Rgba Shade(Rgba c) => (Greyed ? DisabledColor.WithAlpha(c.A / 255f) : c) * Tint;
+    private Rgba Shade(Rgba c)
+    {
+        var shaded = (Greyed ? DisabledColor.WithAlpha(c.A / 255f) : c) * Tint;
+        return Lighten > 0 ? Rgba.Lerp(shaded, Rgba.White.WithAlpha(shaded.A / 255f), Lighten) : shaded;
+    }
 
     private void DrawShape(IRenderer r, RectF rect)
     {
         var style = new PanelStyle(Shade(Color), CornerRadius, GradientBottom is { } b ? Shade(b) : null,
-            Shade(BorderColor), BorderWidth, ShadowColor * Tint, ShadowOffset, ShadowBlur, Highlight * Tint);
+            Shade(BorderColor), BorderWidth, ShadowColor * Tint, ShadowOffset, ShadowBlur + Glow, Highlight * Tint);
         switch (FillMethod)
         {
             case FillMethod.None:
@@ -100,11 +117,25 @@ public sealed class Image : UiElement, IDrawable, IFillable, ITintable
                 DrawRadialShape(r, rect, style.Fill);
                 break;
             default:
-                r.PushClip(BarRect(rect));
-                r.Panel(rect, style);
+                var shown = BarRect(rect);
+                r.PushClip(shown);
+                r.Panel(FillKeepsShape ? KeptShape(rect, shown) : rect, style);
                 r.PopClip();
                 break;
         }
+    }
+
+    /// <summary>The shape drawn for a shown part: the shown rect, at least as long as both corners, from the fill's origin.</summary>
+    private RectF KeptShape(RectF rect, RectF shown)
+    {
+        var least = 2 * CornerRadius;
+        return (FillMethod, FillOrigin) switch
+        {
+            (FillMethod.Horizontal, FillOrigin.Start) => shown with { Width = MathF.Max(shown.Width, least) },
+            (FillMethod.Horizontal, FillOrigin.End) => new RectF(MathF.Min(shown.X, rect.Right - least), shown.Y, MathF.Max(shown.Width, least), shown.Height),
+            (FillMethod.Vertical, FillOrigin.Start) => shown with { Height = MathF.Max(shown.Height, least) },
+            _ => new RectF(shown.X, MathF.Min(shown.Y, rect.Bottom - least), shown.Width, MathF.Max(shown.Height, least)),
+        };
     }
 
     private void DrawRadialShape(IRenderer r, RectF rect, Rgba color)

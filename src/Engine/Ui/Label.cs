@@ -23,9 +23,9 @@ public sealed class Label : UiElement, IDrawable, ITintable
         set => _text = value ?? "";
     }
 
-    public float FontSize { get; set; } = Palette.BodySize;
+    public float FontSize { get; set; } = UiSkin.Current.BodySize;
 
-    public Rgba Color { get; set; } = Palette.TextDark;
+    public Rgba Color { get; set; } = UiSkin.Current.TextDark;
 
     public FontStyle Style { get; set; } = FontStyle.Regular;
 
@@ -40,7 +40,7 @@ public sealed class Label : UiElement, IDrawable, ITintable
 
     public float LineSpacing { get; set; } = 1f;
 
-    public Rgba OutlineColor { get; set; } = Palette.TextOutline;
+    public Rgba OutlineColor { get; set; } = UiSkin.Current.TextOutline;
 
     /// <summary>Outline thickness in reference pixels; 0 for none.</summary>
     public float OutlineWidth { get; set; }

@@ -44,6 +44,12 @@ public interface IDragHandler
     void OnEndDrag(PointerEvent e);
 }
 
+/// <summary>The pointer came over this control (or a child that does not handle hovering).</summary>
+public interface IPointerEnterHandler { void OnPointerEnter(PointerEvent e); }
+
+/// <summary>The pointer left this control, or something else came between it and the pointer.</summary>
+public interface IPointerExitHandler { void OnPointerExit(PointerEvent e); }
+
 /// <summary>Receives the mouse wheel while the pointer is over it.</summary>
 public interface IScrollHandler { void OnScroll(PointerEvent e); }
 

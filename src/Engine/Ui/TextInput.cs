@@ -46,18 +46,18 @@ public sealed class TextInput : UiElement, IDrawable, ISelectable, IKeyboardHand
 
     public bool Interactable { get; set; } = true;
 
-    public float FontSize { get; set; } = Palette.BodySize;
+    public float FontSize { get; set; } = UiSkin.Current.BodySize;
 
     public FontStyle Style { get; set; }
 
-    public Rgba TextColor { get; set; } = Palette.TextDark;
+    public Rgba TextColor { get; set; } = UiSkin.Current.TextDark;
 
-    public Rgba PlaceholderColor { get; set; } = Palette.TextDark.WithAlpha(0.45f);
+    public Rgba PlaceholderColor { get; set; } = UiSkin.Current.TextDark.WithAlpha(0.45f);
 
-    public Rgba CaretColor { get; set; } = Palette.TextDark;
+    public Rgba CaretColor { get; set; } = UiSkin.Current.TextDark;
 
     /// <summary>Outline drawn round the rect while selected; transparent for none.</summary>
-    public Rgba FocusColor { get; set; } = Palette.SecondaryBottom;
+    public Rgba FocusColor { get; set; } = UiSkin.Current.Focus;
 
     public float Padding { get; set; } = 24;
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using TapTree.Engine.Platform;
 
 namespace TapTree.Engine.Ui;
@@ -20,10 +21,22 @@ public sealed class UiEvent
 
     public void Invoke()
     {
-        foreach (var l in _listeners.ToArray())
+        // A rented snapshot: listeners may add or remove listeners, and a tap should allocate nothing.
+        var count = _listeners.Count;
+        var snapshot = ArrayPool<Action>.Shared.Rent(count);
+        _listeners.CopyTo(snapshot);
+        try
         {
-            try { l(); }
-            catch (Exception e) { Log.Error($"UI listener failed: {e}"); }
+            for (var i = 0; i < count; i++)
+            {
+                try { snapshot[i](); }
+                catch (Exception e) { Log.Error($"UI listener failed: {e}"); }
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Action>.Shared.Return(snapshot);
         }
     }
 }

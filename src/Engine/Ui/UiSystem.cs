@@ -25,6 +25,7 @@ public sealed class UiSystem : IStageSystem
     private IPointerUpHandler? _up;
     private IPointerClickHandler? _click;
     private IDragHandler? _drag;
+    private IPointerEnterHandler? _hovered;
 
     private UiSystem(Stage stage) => Stage = stage;
 
@@ -55,6 +56,15 @@ public sealed class UiSystem : IStageSystem
     /// <summary>Reference pixels the pointer must travel while down before it counts as a drag.</summary>
     public float DragThreshold { get; set; } = 14f;
 
+    /// <summary>
+    /// Whether the pointer's hover is followed (enter and exit, a raycast whenever the pointer moves).
+    /// Touch screens have no hover; a host without a mouse may turn it off.
+    /// </summary>
+    public bool TracksHover { get; set; } = true;
+
+    /// <summary>The control the pointer is over, as last told through enter and exit.</summary>
+    public IPointerEnterHandler? Hovered => _hovered;
+
     /// <summary>The control keyboard input goes to (a text input, for example).</summary>
     public ISelectable? Selected { get; private set; }
 
@@ -77,8 +87,8 @@ public sealed class UiSystem : IStageSystem
         if (ReferenceEquals(control, Selected)) return;
         var previous = Selected;
         Selected = control;
-        if (previous != null) Guard(() => previous.OnDeselect());
-        if (control != null) Guard(() => control.OnSelect());
+        if (previous != null) Guard(previous, static c => c.OnDeselect());
+        if (control != null) Guard(control, static c => c.OnSelect());
     }
 
     internal void Register(Canvas canvas)
@@ -123,8 +133,12 @@ public sealed class UiSystem : IStageSystem
     public static T? FindHandler<T>(SceneObject? from) where T : class
     {
         for (var o = from; o != null; o = o.Parent)
-            foreach (var f in o.Features)
-                if (f is T t && f.IsActive) return t;
+        {
+            // Indexed: a foreach over the read-only list would allocate an enumerator on every press.
+            var features = o.Features;
+            for (var i = 0; i < features.Count; i++)
+                if (features[i] is T t && features[i].IsActive) return t;
+        }
         return null;
     }
 
@@ -139,22 +153,50 @@ public sealed class UiSystem : IStageSystem
     private void RoutePointer(InputState input)
     {
         var e = _event;
-        e.Position = input.Pointer;
-        e.Delta = input.Pointer - _lastPointer;
+        var changes = input.PointerChanges;
+        // Each press and release goes out on its own, where it happened: two quick clicks in one frame are two clicks.
+        for (var i = 0; i < changes.Count; i++)
+        {
+            MoveTo(e, changes[i].Position);
+            e.Wheel = 0;
+            e.Target = Raycast(e.Position);
+            if (changes[i].Phase == PointerPhase.Press) Press(e);
+            else if (_pressed) Release(e);
+        }
+        var moved = input.Pointer != _lastPointer;
+        MoveTo(e, input.Pointer);
         e.Wheel = input.Wheel;
-        _lastPointer = input.Pointer;
-        var needsHit = input.PointerPressed || input.PointerReleased || input.Wheel != 0;
+        var needsHit = input.Wheel != 0 || (TracksHover && (moved || changes.Count > 0));
         e.Target = needsHit ? Raycast(input.Pointer) : null;
-        if (input.PointerPressed) Press(e);
         if (_pressed && input.PointerDown) Hold(e);
-        if (_pressed && (input.PointerReleased || !input.PointerDown)) Release(e);
+        // The button is up but no release reached us (an overlay took it): the press ends here, as a release would.
+        if (_pressed && !input.PointerDown) Release(e);
         if (input.Wheel != 0) Scroll(e);
+        if (needsHit) Hover(e);
     }
 
-    // Event calls live in their own methods: a lambda's captures would otherwise be allocated every frame.
+    private void MoveTo(PointerEvent e, Vector2 position)
+    {
+        e.Position = position;
+        e.Delta = position - _lastPointer;
+        _lastPointer = position;
+    }
+
+    /// <summary>Sends exit to the control the pointer left and enter to the one it came over.</summary>
+    private void Hover(PointerEvent e)
+    {
+        var now = FindHandler<IPointerEnterHandler>(e.Target);
+        var previous = _hovered;
+        if (ReferenceEquals(now, previous)) return;
+        _hovered = now;
+        if (previous is IPointerExitHandler exit && Alive(previous)) Guard((exit, e), static s => s.exit.OnPointerExit(s.e));
+        if (now != null) Guard((now, e), static s => s.now.OnPointerEnter(s.e));
+    }
+
+    // Handlers are called through static lambdas over a tuple, so routing a press or a click allocates nothing.
     private static void Scroll(PointerEvent e)
     {
-        if (FindHandler<IScrollHandler>(e.Target) is { } scroll) Guard(() => scroll.OnScroll(e));
+        if (FindHandler<IScrollHandler>(e.Target) is { } scroll) Guard((scroll, e), static s => s.scroll.OnScroll(s.e));
     }
 
     private void Press(PointerEvent e)
@@ -173,7 +215,7 @@ public sealed class UiSystem : IStageSystem
         // Touching a list that is still gliding stops it, as a finger would.
         for (var o = e.Target; o != null; o = o.Parent) o.GetFeature<ScrollArea>()?.StopMovement();
         Select(FindHandler<ISelectable>(e.Target));
-        if (_down != null) Guard(() => _down.OnPointerDown(e));
+        if (_down != null) Guard((_down, e), static s => s._down.OnPointerDown(s.e));
     }
 
     private void Hold(PointerEvent e)
@@ -188,12 +230,12 @@ public sealed class UiSystem : IStageSystem
         var drag = _drag!;
         _dragging = true;
         e.IsDragging = true;
-        Guard(() => drag.OnBeginDrag(e));
+        Guard((drag, e), static s => s.drag.OnBeginDrag(s.e));
         // A drag takes the press over: a button under it lets go and will not click.
         if (_up != null && !ReferenceEquals(_up, drag) && Alive(_up))
         {
             _upSent = true;
-            Guard(() => _up.OnPointerUp(e));
+            Guard((_up, e), static s => s._up.OnPointerUp(s.e));
         }
     }
 
@@ -204,10 +246,10 @@ public sealed class UiSystem : IStageSystem
     {
         _pressed = false;
         e.Target ??= Raycast(e.Position);
-        if (!_upSent && _up != null && Alive(_up)) Guard(() => _up.OnPointerUp(e));
+        if (!_upSent && _up != null && Alive(_up)) Guard((_up, e), static s => s._up.OnPointerUp(s.e));
         if (!_dragging && _click != null && Alive(_click) && IsSelfOrAncestor(((Feature)_click).Owner, e.Target))
-            Guard(() => _click.OnPointerClick(e));
-        if (_dragging && _drag != null && Alive(_drag)) Guard(() => _drag.OnEndDrag(e));
+            Guard((_click, e), static s => s._click.OnPointerClick(s.e));
+        if (_dragging && _drag != null && Alive(_drag)) Guard((_drag, e), static s => s._drag.OnEndDrag(s.e));
         _dragging = false;
         e.IsDragging = false;
         _down = null;
@@ -222,7 +264,7 @@ public sealed class UiSystem : IStageSystem
         if (Selected is IKeyboardHandler keyboard && Alive(Selected)) Type(keyboard, input);
     }
 
-    private static void Type(IKeyboardHandler keyboard, InputState input) => Guard(() => keyboard.OnKeyboard(input));
+    private static void Type(IKeyboardHandler keyboard, InputState input) => Guard((keyboard, input), static s => s.keyboard.OnKeyboard(s.input));
 
     private void DropDeadSelection()
     {
@@ -237,8 +279,6 @@ public sealed class UiSystem : IStageSystem
     }
 
     private static bool Alive(object handler) => handler is not Feature f || f.IsActive;
-
-    private static void Guard(Action call) => Guard(call, static c => c());
 
     private static void Guard<T>(T state, Action<T> call)
     {

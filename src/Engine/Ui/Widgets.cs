@@ -7,7 +7,7 @@ namespace TapTree.Engine.Ui;
 public enum ButtonLook { Primary, Secondary, Plain }
 
 /// <summary>
-/// Ready-made controls in the game's look. Each makes a child object of <paramref name="parent"/>
+/// Ready-made controls in the look of <see cref="UiSkin.Current"/>. Each makes a child object of <paramref name="parent"/>
 /// (centred in it until placed) and returns its main control; place it with its rect, e.g.
 /// <c>Widgets.Button(panel, "Ok", "OK").Rect.Anchor(Anchors.Bottom).At(0, -60)</c>.
 /// </summary>
@@ -16,53 +16,56 @@ public static class Widgets
     /// <summary>An empty child with a rect.</summary>
     public static UiRect Rect(SceneObject parent, string name) => new SceneObject(name, parent).AddFeature<UiRect>();
 
-    /// <summary>A cream panel with the golden border, round corners and a soft shadow.</summary>
+    private static UiSkin Skin => UiSkin.Current;
+
+    /// <summary>A panel with the skin's border, round corners and a soft shadow.</summary>
     public static Image Panel(SceneObject parent, string name, float width, float height)
     {
         var image = Rect(parent, name).Sized(width, height).Owner.AddFeature<Image>();
-        image.Color = Palette.Panel;
-        image.CornerRadius = Palette.PanelRadius;
-        image.BorderColor = Palette.PanelBorder;
-        image.BorderWidth = Palette.PanelBorderWidth;
-        image.ShadowColor = Palette.Shadow;
-        image.ShadowOffset = new Vector2(0, 8);
-        image.ShadowBlur = 24;
+        image.Color = Skin.Panel;
+        image.CornerRadius = Skin.PanelRadius;
+        image.BorderColor = Skin.PanelBorder;
+        image.BorderWidth = Skin.PanelBorderWidth;
+        image.ShadowColor = Skin.Shadow;
+        image.ShadowOffset = Skin.ShadowOffset;
+        image.ShadowBlur = Skin.PanelShadowBlur;
         return image;
     }
 
-    /// <summary>A label filling its parent, centred: dark body text unless told otherwise.</summary>
-    public static Label Label(SceneObject parent, string name, string text, float size = Palette.BodySize,
+    /// <summary>A label filling its parent, centred: dark body text (the skin's body size) unless told otherwise.</summary>
+    public static Label Label(SceneObject parent, string name, string text, float? size = null,
         Rgba? color = null, FontStyle style = FontStyle.Regular)
     {
         var label = Rect(parent, name).Stretch().Owner.AddFeature<Label>();
         label.Text = text;
-        label.FontSize = size;
-        label.Color = color ?? Palette.TextDark;
+        label.FontSize = size ?? Skin.BodySize;
+        label.Color = color ?? Skin.TextDark;
         label.Style = style;
         label.Align = TextAlign.Center;
         label.VerticalAlign = TextVerticalAlign.Middle;
         return label;
     }
 
-    /// <summary>White bold text with the dark outline, for coloured backgrounds.</summary>
-    public static Label Title(SceneObject parent, string name, string text, float size = Palette.TitleSize)
+    /// <summary>Light bold text with the dark outline, for coloured backgrounds (the skin's title size unless told otherwise).</summary>
+    public static Label Title(SceneObject parent, string name, string text, float? size = null)
     {
-        var label = Label(parent, name, text, size, Palette.TextLight, FontStyle.Bold);
-        label.OutlineColor = Palette.TextOutline;
-        label.OutlineWidth = Palette.LabelOutlineWidth;
+        var label = Label(parent, name, text, size ?? Skin.TitleSize, Skin.TextLight, FontStyle.Bold);
+        label.OutlineColor = Skin.TextOutline;
+        label.OutlineWidth = Skin.LabelOutlineWidth;
         return label;
     }
 
-    /// <summary>A chunky gradient button with a white outlined label (its child "Label").</summary>
+    /// <summary>A chunky gradient button (the skin's size unless told otherwise) with an outlined label (its child "Label").</summary>
     public static Button Button(SceneObject parent, string name, string text, ButtonLook look = ButtonLook.Primary,
-        Action? onClick = null, float width = 420, float height = 140)
+        Action? onClick = null, float? width = null, float? height = null)
     {
-        var obj = Rect(parent, name).Sized(width, height).Owner;
+        var size = new Vector2(width ?? Skin.ButtonSize.X, height ?? Skin.ButtonSize.Y);
+        var obj = Rect(parent, name).Sized(size.X, size.Y).Owner;
         var face = obj.AddFeature<Image>();
         Style(face, look);
         var button = obj.AddFeature<Button>();
         if (onClick != null) button.OnClick.AddListener(onClick);
-        var label = Title(obj, "Label", text, Math.Min(Palette.TitleSize, height * 0.4f));
+        var label = Title(obj, "Label", text, Math.Min(Skin.TitleSize, size.Y * 0.4f));
         label.Rect.Stretch(24, 8, 24, 14);
         label.ShrinkToFit = true;
         label.WordWrap = false;
@@ -72,23 +75,24 @@ public static class Widgets
     /// <summary>Gives an image one of the button faces.</summary>
     public static void Style(Image face, ButtonLook look)
     {
+        var skin = Skin;
         (face.Color, face.GradientBottom) = look switch
         {
-            ButtonLook.Secondary => (Palette.SecondaryTop, Palette.SecondaryBottom),
-            ButtonLook.Plain => (Rgba.White, (Rgba?)Rgba.Hex("#EDE4D3")),
-            _ => (Palette.PrimaryTop, (Rgba?)Palette.PrimaryBottom),
+            ButtonLook.Secondary => (skin.SecondaryTop, (Rgba?)skin.SecondaryBottom),
+            ButtonLook.Plain => (skin.PlainTop, skin.PlainBottom),
+            _ => (skin.PrimaryTop, skin.PrimaryBottom),
         };
-        face.CornerRadius = Palette.ButtonRadius;
-        face.ShadowColor = Palette.Shadow;
-        face.ShadowOffset = new Vector2(0, 8);
-        face.ShadowBlur = 12;
-        face.Highlight = new Rgba(255, 255, 255, 70);
-        face.BorderColor = new Rgba(0, 0, 0, 38);
-        face.BorderWidth = 3;
+        face.CornerRadius = skin.ButtonRadius;
+        face.ShadowColor = skin.Shadow;
+        face.ShadowOffset = skin.ShadowOffset;
+        face.ShadowBlur = skin.ButtonShadowBlur;
+        face.Highlight = skin.ButtonGloss;
+        face.BorderColor = skin.ButtonEdge;
+        face.BorderWidth = skin.ButtonEdgeWidth;
     }
 
-    /// <summary>A white rounded field with a placeholder.</summary>
-    public static TextInput TextInput(SceneObject parent, string name, string placeholder = "", float width = 720, float height = 120)
+    /// <summary>A rounded field with a placeholder (the skin's field size unless told otherwise).</summary>
+    public static TextInput TextInput(SceneObject parent, string name, string placeholder = "", float? width = null, float? height = null)
     {
         var input = Field(parent, name, width, height).AddFeature<TextInput>();
         input.Placeholder = placeholder;
@@ -96,35 +100,36 @@ public static class Widgets
     }
 
     /// <summary>A drop-down showing its choice's picture and text, with an arrow on the right.</summary>
-    public static Dropdown Dropdown(SceneObject parent, string name, IEnumerable<DropdownOption> options, float width = 720, float height = 120)
+    public static Dropdown Dropdown(SceneObject parent, string name, IEnumerable<DropdownOption> options, float? width = null, float? height = null)
     {
         var obj = Field(parent, name, width, height);
+        var h = height ?? Skin.FieldSize.Y;
         var dropdown = obj.AddFeature<Dropdown>();
-        var picture = Rect(obj, "Image").Anchor(Anchors.Left).Sized(height - 32, height - 32).At(20, 0).Owner.AddFeature<Image>();
+        var picture = Rect(obj, "Image").Anchor(Anchors.Left).Sized(h - 32, h - 32).At(20, 0).Owner.AddFeature<Image>();
         picture.PreserveAspect = true;
         picture.RaycastTarget = false;
         var caption = Label(obj, "Label", "");
-        caption.Rect.Stretch(height, 0, height, 0);
+        caption.Rect.Stretch(h, 0, h, 0);
         caption.Align = TextAlign.Left;
         caption.WordWrap = false;
         caption.ShrinkToFit = true;
-        Rect(obj, "Arrow").Anchor(Anchors.Right).Sized(height * 0.6f, height * 0.6f).At(-16, 0).Owner.AddFeature<DropdownArrow>();
+        Rect(obj, "Arrow").Anchor(Anchors.Right).Sized(h * 0.6f, h * 0.6f).At(-16, 0).Owner.AddFeature<DropdownArrow>();
         dropdown.CaptionText = caption;
         dropdown.CaptionImage = picture;
-        dropdown.CaptionInsets = (height, 28, height);
+        dropdown.CaptionInsets = (h, 28, h);
         dropdown.AddOptions(options);
         return dropdown;
     }
 
-    /// <summary>The white rounded face with a golden edge that inputs and drop-downs share.</summary>
-    private static SceneObject Field(SceneObject parent, string name, float width, float height)
+    /// <summary>The rounded, edged face that inputs and drop-downs share.</summary>
+    private static SceneObject Field(SceneObject parent, string name, float? width, float? height)
     {
-        var obj = Rect(parent, name).Sized(width, height).Owner;
+        var obj = Rect(parent, name).Sized(width ?? Skin.FieldSize.X, height ?? Skin.FieldSize.Y).Owner;
         var face = obj.AddFeature<Image>();
-        face.Color = Rgba.White;
-        face.CornerRadius = 24;
-        face.BorderColor = Palette.PanelBorder;
-        face.BorderWidth = 4;
+        face.Color = Skin.Field;
+        face.CornerRadius = Skin.FieldRadius;
+        face.BorderColor = Skin.FieldBorder;
+        face.BorderWidth = Skin.FieldBorderWidth;
         return obj;
     }
 
@@ -142,18 +147,29 @@ public static class Widgets
         return content.Owner;
     }
 
-    /// <summary>A rounded bar (returned, to be placed) whose child "Fill" shows <paramref name="amount"/> from the left.</summary>
+    /// <summary>
+    /// A bar (returned, to be placed): a rounded track sunk in by an inner shadow, and its child
+    /// "Fill", a glossy gradient of <paramref name="fill"/> showing <paramref name="amount"/> from the left.
+    /// </summary>
     public static Image Bar(SceneObject parent, string name, float width, float height, Rgba fill, out Image bar, float amount = 0)
     {
+        var skin = Skin;
         var back = Rect(parent, name).Sized(width, height).Owner.AddFeature<Image>();
-        back.Color = new Rgba(0, 0, 0, 60);
+        back.Color = skin.BarTrack;
         back.CornerRadius = height / 2;
-        bar = Rect(back.Owner, "Fill").Stretch(4).Owner.AddFeature<Image>();
-        bar.Color = fill;
-        bar.GradientBottom = Rgba.Lerp(fill, Rgba.Black, 0.2f);
-        bar.CornerRadius = height / 2 - 4;
-        bar.Highlight = new Rgba(255, 255, 255, 80);
+        var shade = Rect(back.Owner, "Shade").Stretch().Owner.AddFeature<Image>();
+        shade.Color = skin.BarInnerShadow;
+        shade.GradientBottom = Rgba.Transparent;
+        shade.CornerRadius = height / 2;
+        shade.RaycastTarget = false;
+        var inset = Math.Min(skin.BarInset, height / 4);
+        bar = Rect(back.Owner, "Fill").Stretch(inset).Owner.AddFeature<Image>();
+        bar.Color = Rgba.Lerp(fill, Rgba.White, 0.12f);
+        bar.GradientBottom = Rgba.Lerp(fill, Rgba.Black, 0.22f);
+        bar.CornerRadius = height / 2 - inset;
+        bar.Highlight = skin.BarGloss;
         bar.FillMethod = FillMethod.Horizontal;
+        bar.FillKeepsShape = true;
         bar.FillAmount = amount;
         bar.RaycastTarget = false;
         return back;
@@ -172,7 +188,7 @@ internal sealed class DropdownArrow : UiElement, IDrawable
         var w = rect.Width * 0.32f;
         var h = rect.Height * 0.18f;
         BeginLocal(r);
-        r.FillTriangle(new Vector2(c.X - w, c.Y - h), new Vector2(c.X + w, c.Y - h), new Vector2(c.X, c.Y + h), Palette.PrimaryBottom);
+        r.FillTriangle(new Vector2(c.X - w, c.Y - h), new Vector2(c.X + w, c.Y - h), new Vector2(c.X, c.Y + h), UiSkin.Current.Accent);
         EndLocal(r);
     }
 }

@@ -5,6 +5,7 @@ using TapTree.Engine.Rendering;
 using TapTree.Engine.Skeletons;
 using TapTree.Engine.Tweens;
 using TapTree.Engine.Ui;
+using TapTree.Game.Art;
 
 namespace TapTree.Game.Scenes;
 
@@ -55,7 +56,7 @@ public static class DemoScene
         var panel = Widgets.Panel(canvas, "Panel", 960, 780).Owner;
         panel.GetFeature<UiRect>()!.Anchor(Anchors.Bottom).At(0, -60);
 
-        var hello = Widgets.Label(panel, "Hello", Greeting(""), Palette.TitleSize, style: FontStyle.Bold);
+        var hello = Widgets.Label(panel, "Hello", Greeting(""), GamePalette.TitleSize, style: FontStyle.Bold);
         hello.Rect.Anchor(Anchors.Top).Sized(860, 80).At(0, 36);
 
         var name = Widgets.TextInput(panel, "Name", "Type your name", 820, 110);
@@ -67,14 +68,14 @@ public static class DemoScene
         var country = Widgets.Dropdown(panel, "Country", DemoFlags.Options(), 820, 110);
         country.Rect.Anchor(Anchors.Top).At(0, 275);
 
-        var bar = Widgets.Bar(panel, "Growth", 820, 56, Palette.Cash, out var growth, 0.1f);
+        var bar = Widgets.Bar(panel, "Growth", 820, 56, GamePalette.Cash, out var growth, 0.1f);
         bar.Rect.Anchor(Anchors.Top).At(0, 420);
         var growthLabel = Widgets.Label(bar.Owner, "Label", Growth(0.1f), 34, Rgba.White, FontStyle.Bold);
         growthLabel.OutlineWidth = 2;
         growthLabel.OutlineColor = new Rgba(20, 80, 40);
 
         var taps = 0;
-        var tapsLabel = Widgets.Label(panel, "Taps", Taps(0), Palette.BodySize);
+        var tapsLabel = Widgets.Label(panel, "Taps", Taps(0), GamePalette.BodySize);
         tapsLabel.Rect.Anchor(Anchors.Top).Sized(860, 60).At(0, 495);
 
         var button = Widgets.Button(panel, "TapButton", "TAP!", ButtonLook.Primary, width: 560, height: 150);
@@ -134,10 +135,10 @@ public sealed class DemoCoin : Feature, IDrawable
     {
         r.PushTransform(Owner.WorldMatrix);
         r.FillRadialGradient(Vector2.Zero, 120, new Rgba(255, 236, 150, 120), new Rgba(255, 236, 150, 0));
-        r.FillCircle(new Vector2(0, 6), 62, Palette.GoldEdge);
-        r.FillCircle(Vector2.Zero, 58, Palette.Gold);
-        r.StrokeCircle(Vector2.Zero, 42, 6, Palette.GoldEdge.WithAlpha(0.6f));
-        r.DrawText("$", new Vector2(-17, -36), 60, Palette.GoldEdge, FontStyle.Bold);
+        r.FillCircle(new Vector2(0, 6), 62, GamePalette.GoldEdge);
+        r.FillCircle(Vector2.Zero, 58, GamePalette.Gold);
+        r.StrokeCircle(Vector2.Zero, 42, 6, GamePalette.GoldEdge.WithAlpha(0.6f));
+        r.DrawText("$", new Vector2(-17, -36), 60, GamePalette.GoldEdge, FontStyle.Bold);
         r.FillCircle(new Vector2(-22, -24), 12, new Rgba(255, 255, 255, 170));
         r.PopTransform();
     }

@@ -3,6 +3,7 @@ using TapTree.Engine.Rendering;
 using TapTree.Engine.Skeletons;
 using TapTree.Engine.Tweens;
 using TapTree.Engine.Ui;
+using TapTree.Game.Art;
 
 namespace TapTree.Game.Scenes;
 
@@ -40,10 +41,10 @@ public static class DemoTree
     {
         Span<Vector2> edge = stackalloc Vector2[] { new(-52, 0), new(-30, -300), new(30, -300), new(52, 0) };
         Span<Vector2> body = stackalloc Vector2[] { new(-44, -4), new(-24, -300), new(24, -300), new(44, -4) };
-        r.FillPolygon(edge, Palette.TrunkEdge * tint);
-        r.FillPolygon(body, Palette.Trunk * tint);
-        r.Line(new Vector2(-6, -40), new Vector2(-2, -230), 8, Palette.TrunkEdge.WithAlpha(0.5f) * tint);
-        r.FillEllipse(new Vector2(0, 0), new Vector2(90, 18), Palette.TrunkEdge.WithAlpha(0.35f) * tint);
+        r.FillPolygon(edge, GamePalette.TrunkEdge * tint);
+        r.FillPolygon(body, GamePalette.Trunk * tint);
+        r.Line(new Vector2(-6, -40), new Vector2(-2, -230), 8, GamePalette.TrunkEdge.WithAlpha(0.5f) * tint);
+        r.FillEllipse(new Vector2(0, 0), new Vector2(90, 18), GamePalette.TrunkEdge.WithAlpha(0.35f) * tint);
     }
 
     private static readonly (Vector2 At, float Radius)[] Puffs =
@@ -55,15 +56,15 @@ public static class DemoTree
     {
         var puffs = Puffs;
         r.SoftShadow(new RectF(-250, -300, 500, 440), 200, 60, new Rgba(0, 60, 0, 50) * tint);
-        foreach (var (at, radius) in puffs) r.FillCircle(at + new Vector2(0, 14), radius, Palette.LeafDark * tint);
-        foreach (var (at, radius) in puffs) r.FillCircle(at, radius * 0.92f, Palette.Leaf * tint);
-        foreach (var (at, radius) in puffs) r.FillCircle(at + new Vector2(-radius * 0.25f, -radius * 0.3f), radius * 0.4f, Palette.LeafHighlight.WithAlpha(0.55f) * tint);
+        foreach (var (at, radius) in puffs) r.FillCircle(at + new Vector2(0, 14), radius, GamePalette.LeafDark * tint);
+        foreach (var (at, radius) in puffs) r.FillCircle(at, radius * 0.92f, GamePalette.Leaf * tint);
+        foreach (var (at, radius) in puffs) r.FillCircle(at + new Vector2(-radius * 0.25f, -radius * 0.3f), radius * 0.4f, GamePalette.LeafHighlight.WithAlpha(0.55f) * tint);
     }
 
     private static void DrawFruit(IRenderer r, Rgba tint)
     {
-        r.FillCircle(new Vector2(0, 3), 30, Palette.GoldEdge * tint);
-        r.FillCircle(Vector2.Zero, 26, Palette.Gold * tint);
+        r.FillCircle(new Vector2(0, 3), 30, GamePalette.GoldEdge * tint);
+        r.FillCircle(Vector2.Zero, 26, GamePalette.Gold * tint);
         r.FillCircle(new Vector2(-9, -9), 8, new Rgba(255, 255, 255, 170) * tint);
     }
 }

@@ -63,9 +63,9 @@ public sealed class AddressOpenerTests : IDisposable
         AppInfo.Platform = platform;
         var lines = new List<string>();
         using var _ = Log.Listen((_, text) => lines.Add(text));
-        Assert.False(AddressOpener.Open("market://details?id=" + AppInfo.Identifier));
+        Assert.False(AddressOpener.Open("market://details?id=com.example.app"));
         Assert.Empty(_started);
-        Assert.Contains(lines, l => l.Contains("market://details?id=org.taptree.game", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("market://details?id=com.example.app", StringComparison.Ordinal));
     }
 
     [Fact]

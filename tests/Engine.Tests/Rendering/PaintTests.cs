@@ -9,7 +9,7 @@ public class PaintTests
     private static readonly Rgba Blue = new(0, 0, 255, 255);
     private static readonly Rgba Shade = new(0, 0, 0, 200);
 
-    private static IEnumerable<(Vector2 P, Rgba C)> Vertices(CallRecorder r) =>
+    private static IEnumerable<(Vector2 P, Rgba C)> Vertices(RecordingRenderer r) =>
         r.Triangles.SelectMany(t => t.Vertices.Zip(t.Colors));
 
     private static bool Inside(RectF rect, Vector2 p, float slack = 0.01f) =>
@@ -33,7 +33,7 @@ public class PaintTests
     public void ARoundedGradientRunsTopToBottomAndFadesOnlyPastItsEdge()
     {
         var rect = new RectF(100, 200, 400, 100);
-        var r = new CallRecorder();
+        var r = new RecordingRenderer();
         r.FillRoundedGradient(rect, 20, Red, Blue);
         var all = Vertices(r).ToList();
         foreach (var (p, c) in all)
@@ -48,7 +48,7 @@ public class PaintTests
         Assert.Contains(all, v => MathF.Abs(v.P.Y - rect.Y) < 0.01f && v.C == Red);
         Assert.Contains(all, v => MathF.Abs(v.P.Y - rect.Bottom) < 0.01f && v.C == Blue);
 
-        var flat = new CallRecorder();
+        var flat = new RecordingRenderer();
         flat.FillRoundedGradient(rect, 20, Red, Red);
         Assert.Equal(new[] { "rounded" }, flat.Calls);
     }
@@ -57,7 +57,7 @@ public class PaintTests
     public void ASoftShadowIsSolidInsideAndClearHalfItsBlurOutside()
     {
         var rect = new RectF(100, 100, 200, 200);
-        var r = new CallRecorder();
+        var r = new RecordingRenderer();
         r.SoftShadow(rect, 10, 20, Shade);
         var all = Vertices(r).ToList();
         foreach (var (p, c) in all)
@@ -72,10 +72,10 @@ public class PaintTests
         Assert.Contains(all, v => MathF.Abs(v.P.X - 90) < 0.01f && v.C.A == 0);
         Assert.Contains(all, v => MathF.Abs(v.P.X - 110) < 0.01f && v.C.A == Shade.A);
 
-        var none = new CallRecorder();
+        var none = new RecordingRenderer();
         none.SoftShadow(rect, 10, 20, Shade.WithAlpha(0));
         Assert.Empty(none.Calls);
-        var sharp = new CallRecorder();
+        var sharp = new RecordingRenderer();
         sharp.SoftShadow(rect, 10, 0, Shade);
         Assert.Equal(new[] { "rounded" }, sharp.Calls);
     }
@@ -84,7 +84,7 @@ public class PaintTests
     public void APanelDrawsItsShadowFirstAtItsOffsetAndItsBorderLast()
     {
         var rect = new RectF(0, 0, 300, 120);
-        var full = new CallRecorder();
+        var full = new RecordingRenderer();
         full.Panel(rect, new PanelStyle(Red, 16, FillBottom: Blue, Border: Rgba.White, BorderWidth: 4,
             Shadow: Shade, ShadowOffset: new Vector2(0, 8), ShadowBlur: 12, Highlight: Rgba.White));
         Assert.Equal(rect.Center + new Vector2(0, 8), full.Triangles[0].Vertices[0]);
@@ -93,7 +93,7 @@ public class PaintTests
         // shadow (middle, band), body (fill, edge), highlight (fill, edge), border
         Assert.Equal(7, full.Calls.Count);
 
-        var plain = new CallRecorder();
+        var plain = new RecordingRenderer();
         plain.Panel(rect, new PanelStyle(Red, 16, FillBottom: Blue));
         Assert.Equal(new[] { "triangles", "triangles" }, plain.Calls);
         Assert.All(Vertices(plain), v => Assert.True(Inside(rect.Inflate(1.01f), v.P)));
@@ -103,7 +103,7 @@ public class PaintTests
     public void CirclesRingsAndStarsPutTheirPointsAtTheirRadii()
     {
         var center = new Vector2(50, 60);
-        var glow = new CallRecorder();
+        var glow = new RecordingRenderer();
         glow.FillRadialGradient(center, 30, Rgba.White, Rgba.White.WithAlpha(0));
         Assert.All(Vertices(glow), v =>
         {
@@ -112,7 +112,7 @@ public class PaintTests
             else { Assert.Equal(30f, d, 0.01f); Assert.Equal(0, v.C.A); }
         });
 
-        var ring = new CallRecorder();
+        var ring = new RecordingRenderer();
         ring.FillRing(center, 20, 30, Red);
         var ringPoints = Vertices(ring).ToList();
         Assert.All(ringPoints, v =>
@@ -123,7 +123,7 @@ public class PaintTests
         });
         Assert.Contains(ringPoints, v => v.C.A < 255 && Vector2.Distance(v.P, center) < 20f);
 
-        var star = new CallRecorder();
+        var star = new RecordingRenderer();
         star.FillStar(center, 40, 15, 5, Red);
         var rim = Vertices(star).Select(v => v.P).Where(p => Vector2.Distance(p, center) > 0.01f)
             .Select(p => (MathF.Round(p.X, 2), MathF.Round(p.Y, 2))).Distinct().ToList();
@@ -142,7 +142,7 @@ public class PaintTests
     [InlineData(false, 2f, 2, 0)]
     public void APolylineDrawsOneLinePerSegmentAndRoundsThickJoints(bool closed, float thickness, int lines, int joints)
     {
-        var r = new CallRecorder();
+        var r = new RecordingRenderer();
         r.StrokePolyline(new Vector2[] { new(0, 0), new(10, 0), new(10, 10) }, thickness, Red, closed);
         Assert.Equal(lines, r.Calls.Count(c => c == "line"));
         Assert.Equal(joints, r.Calls.Count(c => c == "circle"));
@@ -154,7 +154,7 @@ public class PaintTests
     [InlineData(6f, 16)]
     public void OutlinedTextRingsTheTextWithCopiesAndDrawsItLast(float width, int copies)
     {
-        var r = new CallRecorder();
+        var r = new RecordingRenderer();
         var at = new Vector2(100, 100);
         r.OutlinedText("Tap", at, 40, Rgba.White, Blue, width);
         Assert.Equal(copies + 1, r.Texts.Count);

@@ -133,4 +133,54 @@ public class ButtonTests
         h.Release();
         Assert.Empty(clicks);
     }
+
+    [Fact]
+    public void HoveringLightensAndGlowsUntilThePointerLeavesOrPresses()
+    {
+        using var h = new UiHarness();
+        var (button, _) = Make(h);
+        var face = button.Owner.GetFeature<Image>()!;
+        h.MoveTo(Inside);
+        Assert.True(button.IsHovered);
+        Assert.Same(button, h.Ui.Hovered);
+        Assert.Equal(UiSkin.Current.HoverLighten, face.Lighten);
+        Assert.Equal(UiSkin.Current.HoverGlow, face.Glow);
+        h.Press(Inside);
+        Assert.Equal(0, face.Lighten);
+        Assert.NotEqual(Rgba.White, face.Tint);
+        h.Release();
+        Assert.Equal(UiSkin.Current.HoverLighten, face.Lighten);
+        h.MoveTo(new(900, 1500));
+        Assert.False(button.IsHovered);
+        Assert.Null(h.Ui.Hovered);
+        Assert.Equal((0f, 0f), (face.Lighten, face.Glow));
+    }
+
+    [Fact]
+    public void HoverPassesFromOneButtonToTheNextAndSkipsADisabledOne()
+    {
+        using var h = new UiHarness();
+        var (first, _) = Make(h, "First");
+        var (disabled, _) = Make(h, "Disabled");
+        disabled.Owner.GetFeature<UiRect>()!.AnchoredPosition = new(100, 600);
+        disabled.Interactable = false;
+        h.MoveTo(Inside);
+        Assert.True(first.IsHovered);
+        h.MoveTo(new(300, 675));
+        Assert.False(first.IsHovered);
+        Assert.False(disabled.IsHovered);
+        Assert.Equal(0, disabled.Owner.GetFeature<Image>()!.Lighten);
+    }
+
+    [Fact]
+    public void AHoveredButtonThatIsHiddenForgetsItsHover()
+    {
+        using var h = new UiHarness();
+        var (button, _) = Make(h);
+        h.MoveTo(Inside);
+        button.Owner.SetActive(false);
+        button.Owner.SetActive(true);
+        Assert.False(button.IsHovered);
+        Assert.Equal(0, button.Owner.GetFeature<Image>()!.Lighten);
+    }
 }

@@ -10,11 +10,11 @@ public class ImageTests
     // A 400 x 200 image whose top-left corner is at (100, 100); its sprite is the 40 x 20 region at (10, 10) of a 64 x 64 texture.
     private static readonly Texture Sheet = new(64, 64, new byte[64 * 64 * 4], "sheet");
 
-    private static (Image Image, CallRecorder Renderer) Make(UiHarness h, bool sprite)
+    private static (Image Image, RecordingRenderer Renderer) Make(UiHarness h, bool sprite)
     {
         var image = h.Box("Image", new(100, 100), new(400, 200)).Owner.AddFeature<Image>();
         if (sprite) image.Sprite = new Sprite(Sheet, new RectF(10, 10, 40, 20));
-        return (image, new CallRecorder());
+        return (image, new RecordingRenderer());
     }
 
     [Theory]
@@ -31,9 +31,32 @@ public class ImageTests
         image.FillOrigin = origin;
         image.FillAmount = 0.4f;
         image.Draw(r);
-        var (source, destination) = Assert.Single(r.Textures);
-        AssertRect(new RectF(sx, sy, sw, sh), source);
-        AssertRect(new RectF(dx, dy, dw, dh), destination);
+        var drawn = Assert.Single(r.Textures);
+        AssertRect(new RectF(sx, sy, sw, sh), drawn.Source);
+        AssertRect(new RectF(dx, dy, dw, dh), drawn.Destination);
+    }
+
+    [Theory]
+    // Method, origin, amount: the clip and the rounded shape drawn in it (a 400 x 200 image at (100, 100), corners of 20).
+    [InlineData(FillMethod.Horizontal, FillOrigin.Start, 0.25f, 100, 100, 100, 200, 100, 100, 100, 200)]
+    [InlineData(FillMethod.Horizontal, FillOrigin.Start, 0.05f, 100, 100, 20, 200, 100, 100, 40, 200)]
+    [InlineData(FillMethod.Horizontal, FillOrigin.End, 0.25f, 400, 100, 100, 200, 400, 100, 100, 200)]
+    [InlineData(FillMethod.Horizontal, FillOrigin.End, 0.05f, 480, 100, 20, 200, 460, 100, 40, 200)]
+    [InlineData(FillMethod.Vertical, FillOrigin.Start, 0.1f, 100, 100, 400, 20, 100, 100, 400, 40)]
+    [InlineData(FillMethod.Vertical, FillOrigin.End, 0.5f, 100, 200, 400, 100, 100, 200, 400, 100)]
+    public void ABarFillThatKeepsItsShapeIsTheRoundedShapeAtTheShownLength(FillMethod method, FillOrigin origin, float amount,
+        float cx, float cy, float cw, float ch, float sx, float sy, float sw, float sh)
+    {
+        using var h = new UiHarness();
+        var (image, r) = Make(h, sprite: false);
+        image.CornerRadius = 20;
+        image.FillMethod = method;
+        image.FillOrigin = origin;
+        image.FillAmount = amount;
+        image.FillKeepsShape = true;
+        image.Draw(r);
+        AssertRect(new RectF(cx, cy, cw, ch), Assert.Single(r.Clips));
+        AssertRect(new RectF(sx, sy, sw, sh), Assert.Single(r.RoundedRects).Rect);
     }
 
     [Fact]
@@ -112,15 +135,15 @@ public class ImageTests
     {
         using var h = new UiHarness();
         var picture = h.Box("Picture", new(100, 100), new(400, 200)).Owner.AddFeature<Picture>();
-        var r = new CallRecorder();
+        var r = new RecordingRenderer();
         picture.Draw(r);
         Assert.Empty(r.Calls);
         picture.Texture = Sheet;
         picture.UvRect = new RectF(0.5f, 0.25f, 0.5f, 0.5f);
         picture.Draw(r);
-        var (source, destination) = Assert.Single(r.Textures);
-        AssertRect(new RectF(32, 16, 32, 32), source);
-        AssertRect(new RectF(100, 100, 400, 200), destination);
+        var drawn = Assert.Single(r.Textures);
+        AssertRect(new RectF(32, 16, 32, 32), drawn.Source);
+        AssertRect(new RectF(100, 100, 400, 200), drawn.Destination);
     }
 
     private static void AssertRect(RectF expected, RectF actual)

@@ -26,7 +26,7 @@ public class LabelTests
         var label = Make(h, "hello");
         label.Align = align;
         label.VerticalAlign = vertical;
-        var r = new CallRecorder();
+        var r = new RecordingRenderer();
         label.Draw(r);
         var text = Assert.Single(r.Texts);
         Assert.Equal("hello", text.Text);
@@ -39,7 +39,7 @@ public class LabelTests
     {
         using var h = new UiHarness();
         var label = Make(h, "win <color=#FF0000>big</color> prizes today");
-        var r = new CallRecorder();
+        var r = new RecordingRenderer();
         label.Draw(r);
         Assert.Equal(new[] { "win ", "big", " prizes ", "today" }, r.Texts.Select(t => t.Text));
         Assert.Equal(Rgba.Hex("#FF0000"), r.Texts[1].Color);
@@ -55,7 +55,7 @@ public class LabelTests
         label.OutlineWidth = 3;
         label.OutlineColor = Rgba.Black;
         label.Color = Rgba.White;
-        var r = new CallRecorder();
+        var r = new RecordingRenderer();
         label.Draw(r);
         Assert.Equal(9, r.Texts.Count);
         Assert.All(r.Texts.Take(8), t => Assert.Equal(Rgba.Black, t.Color));
@@ -71,7 +71,7 @@ public class LabelTests
         label.WordWrap = false;
         label.ShrinkToFit = true;
         label.MinFontSize = 8;
-        var r = new CallRecorder();
+        var r = new RecordingRenderer();
         label.Draw(r);
         var size = Assert.Single(r.Texts).Size;
         Assert.True(21 * 0.55f * size <= 200, $"drawn at {size}");
@@ -86,7 +86,7 @@ public class LabelTests
         var layout = label.Layout();
         label.Color = label.Color.WithAlpha(0.5f);
         Assert.Same(layout, label.Layout());
-        var r = new CallRecorder();
+        var r = new RecordingRenderer();
         label.Draw(r);
         Assert.All(r.Texts, t => Assert.Equal(128, t.Color.A));
         label.Text = "changed";

@@ -12,6 +12,7 @@ public sealed class WindowCollection;
 [Collection("Window")]
 public sealed class WindowTests : IDisposable
 {
+    private static readonly Rgba SkyTop = Rgba.Hex("#7CCBFF");
     private readonly string _dir = Directory.CreateTempSubdirectory("taptree-window-").FullName;
 
     internal static void RequireDisplay()
@@ -46,10 +47,10 @@ public sealed class WindowTests : IDisposable
         Assert.NotNull(image);
         Assert.Equal((540, 960), (image.Width, image.Height));
         Assert.True(DistinctColours(image) > 100, "the screenshot shows a drawn scene, not a blank window");
-        AssertNear(Palette.SkyTop, Pixel(image, 20, 5));
-        AssertNear(Palette.Panel, Pixel(image, 60, 400));
+        AssertNear(SkyTop, Pixel(image, 20, 5));
+        AssertNear(UiSkin.Current.Panel, Pixel(image, 60, 400));
         AssertNear(Rgba.White, Pixel(image, 430, 520));
-        AssertNear(Palette.PrimaryBottom, Pixel(image, 180, 690), tolerance: 40);
+        AssertNear(UiSkin.Current.PrimaryBottom, Pixel(image, 180, 690), tolerance: 40);
     }
 
     [SkippableFact]
@@ -121,8 +122,8 @@ public sealed class WindowTests : IDisposable
     {
         var canvas = Canvas.Create(stage: host.Stage).Owner;
         var sky = Widgets.Rect(canvas, "Sky").Stretch().Owner.AddFeature<Image>();
-        sky.Color = Palette.SkyTop;
-        sky.GradientBottom = Palette.SkyHorizon;
+        sky.Color = SkyTop;
+        sky.GradientBottom = Rgba.Hex("#DDF4FF");
         var panel = Widgets.Panel(canvas, "Panel", 960, 1000).Owner;
         Widgets.Title(panel, "Title", "Controls <color=#FFC93C>42</color>").Rect.Anchor(Anchors.Top).Sized(900, 100).At(0, 30);
         var input = Widgets.TextInput(panel, "Name", "Your name");
@@ -132,7 +133,7 @@ public sealed class WindowTests : IDisposable
         var pick = Widgets.Dropdown(panel, "Pick", new[] { new DropdownOption("First"), new DropdownOption("Second，with a full-width comma") });
         pick.Rect.Anchor(Anchors.Top).At(0, 310);
         pick.Show();
-        var bar = Widgets.Bar(panel, "Bar", 720, 50, Palette.Cash, out _, 0.6f);
+        var bar = Widgets.Bar(panel, "Bar", 720, 50, Rgba.Hex("#2ECC71"), out _, 0.6f);
         bar.Rect.Anchor(Anchors.Top).At(0, 460);
         Widgets.Button(panel, "Blue", "Secondary", ButtonLook.Secondary).Rect.Anchor(Anchors.Bottom).At(0, -250);
         Widgets.Button(panel, "Orange", "Primary").Rect.Anchor(Anchors.Bottom).At(0, -60);

@@ -31,7 +31,11 @@ public sealed class AdsBootstrapTests : LoopbackKorTest, IDisposable
 
     public void Dispose() => AdsBootstrapState.Reset();
 
-    private void Start(string? referrer = null) => _bootstrap = AdsBootstrap.Start(_rig.Stage, new GameSettings { DataDir = _rig.DataPath, Referrer = referrer });
+    private void Start(string? referrer = null)
+    {
+        Program.Identify();
+        _bootstrap = AdsBootstrap.Start(_rig.Stage, new GameSettings { DataDir = _rig.DataPath, Referrer = referrer });
+    }
 
     private int IndexOf(string path) => _server.Requests.ToList().FindIndex(r => r.Path == path);
 

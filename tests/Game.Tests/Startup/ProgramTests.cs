@@ -7,6 +7,7 @@ using TapTree.Engine.Skeletons;
 using TapTree.Engine.Ui;
 using TapTree.Game;
 using TapTree.Game.Scenes;
+using TapTree.Game.Art;
 
 namespace TapTree.Game.Tests.Startup;
 
@@ -86,7 +87,7 @@ public sealed class ProgramTests : IDisposable
         for (var i = 0; i < image.Pixels.Length; i += 4) colours.Add(image.Pixels[i] << 16 | image.Pixels[i + 1] << 8 | image.Pixels[i + 2]);
         Assert.True(colours.Count > 200, $"only {colours.Count} colours: the screenshot looks blank");
         var top = new Rgba(image.Pixels[4 * 20], image.Pixels[4 * 20 + 1], image.Pixels[4 * 20 + 2]);
-        Assert.True(Math.Abs(top.R - Palette.SkyTop.R) < 16 && Math.Abs(top.B - Palette.SkyTop.B) < 16, $"sky at the top, found {top}");
+        Assert.True(Math.Abs(top.R - GamePalette.SkyTop.R) < 16 && Math.Abs(top.B - GamePalette.SkyTop.B) < 16, $"sky at the top, found {top}");
     }
 
     public void Dispose()
