@@ -190,7 +190,7 @@ internal static class Schema
                 updated_at BIGINT NOT NULL)
             """,
         ]),
-        (2, OperatorConsole.ConsoleSchema.Statements),
+        (2, ConsoleTables.Statements),
         (3,
         [
             // Claims keyed by the request's own signed time stamp first: the claims being made at any
