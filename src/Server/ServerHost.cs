@@ -27,7 +27,9 @@ public static class ServerHost
         configure?.Invoke(builder);
         ResolveCertificatePaths(builder.Configuration);
         var settings = ServerSettings.From(builder.Configuration);
-        Directory.CreateDirectory(settings.DataDir);
+        PrivateFolder.Create(settings.DataDir);
+        var narrowed = PrivateFolder.Narrow(settings.DataDir);
+        if (settings.Provider == StorageProvider.Sqlite) PrivateFolder.PrepareSqliteFile(settings.ConnectionString);
 
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -48,6 +50,8 @@ public static class ServerHost
 
         var app = builder.Build();
         app.Logger.LogInformation("TapTree server: {Provider} storage, data folder {DataDir}", settings.Provider, settings.DataDir);
+        foreach (var path in narrowed)
+            app.Logger.LogWarning("{Path} could be read by others than its owner; it is now the owner's alone", path);
         app.Lifetime.ApplicationStopped.Register(() => database.DisposeAsync().AsTask().GetAwaiter().GetResult());
         ApiEndpoints.Map(app);
         await OperatorConsole.ConsoleEndpoints.MapAsync(app);
@@ -108,8 +112,10 @@ public static class ServerHost
     {
         var json = JsonSerializer.Serialize(new Dictionary<string, string> { ["App:Key"] = key, ["App:Secret"] = secret });
         var temporary = file + ".tmp";
-        File.WriteAllText(temporary, json);
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temporary, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.Delete(temporary);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = PrivateFolder.FileMode;
+        using (var writer = new StreamWriter(temporary, new System.Text.UTF8Encoding(false), options)) writer.Write(json);
         File.Move(temporary, file, overwrite: true);
     }
 }
