@@ -38,7 +38,7 @@ internal sealed class Housekeeping(ServerServices services, ILogger<Housekeeping
             // its claim is kept two windows longer, for clocks of other instances that run behind.
             await s.ExecuteAsync("DELETE FROM replay_claims WHERE stamp < @t", ("t", now - 3 * Protocol.ApiPipeline.WindowSeconds));
             await s.ExecuteAsync("DELETE FROM request_log WHERE created_at < @t", ("t", now - 3 * Protocol.ApiPipeline.WindowSeconds));
-            await s.ExecuteAsync("DELETE FROM rate_counters WHERE window_start < @t", ("t", now - 60));
+            await Storage.Counters.SweepAsync(s, now - 2 * Protocol.SignUpLimiter.WindowSeconds);
             await s.ExecuteAsync("DELETE FROM daily_totals WHERE day_number < @d", ("d", ServerTime.Day(now) - 7));
         });
         await services.Replays.ForgetLegacyIfGoneAsync();

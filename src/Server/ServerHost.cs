@@ -45,6 +45,7 @@ public static class ServerHost
         builder.Services.AddSingleton(services);
         builder.Services.AddSingleton(credentials);
         builder.Services.AddSingleton<RateLimiter>();
+        builder.Services.AddSingleton<SignUpLimiter>();
         builder.Services.AddSingleton<ApiPipeline>();
         builder.Services.AddHostedService<Housekeeping>();
 
@@ -53,6 +54,7 @@ public static class ServerHost
         foreach (var path in narrowed)
             app.Logger.LogWarning("{Path} could be read by others than its owner; it is now the owner's alone", path);
         app.Lifetime.ApplicationStopped.Register(() => database.DisposeAsync().AsTask().GetAwaiter().GetResult());
+        ClientAddresses.UseTrustedProxies(app, settings.TrustedProxies ?? []);
         ApiEndpoints.Map(app);
         await OperatorConsole.ConsoleEndpoints.MapAsync(app);
         return app;

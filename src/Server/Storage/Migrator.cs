@@ -15,8 +15,10 @@ internal static class Migrator
         if (session.Provider == StorageProvider.Postgres)
             await session.ExecuteAsync("SELECT pg_advisory_xact_lock(@id)", ("id", PostgresLockId));
         await session.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_migrations (version BIGINT NOT NULL PRIMARY KEY, applied_at BIGINT NOT NULL)");
-        var current = await session.ScalarAsync<long?>("SELECT MAX(version) FROM schema_migrations") ?? 0;
-        foreach (var (version, statements) in Schema.Migrations.Where(m => m.Version > current && m.Version <= lastVersion))
+        // Every migration not yet applied, not only those past the highest: numbers are handed out to
+        // work that lands in any order, so a database may have 7 before 5.
+        var applied = (await session.QueryAsync("SELECT version FROM schema_migrations", r => r.GetInt64(0))).ToHashSet();
+        foreach (var (version, statements) in Schema.Migrations.Where(m => !applied.Contains(m.Version) && m.Version <= lastVersion).OrderBy(m => m.Version))
         {
             foreach (var statement in statements.Select(s => Schema.ForProvider(s, session.Provider)).Where(s => s.Length > 0))
                 await session.ExecuteAsync(statement);

@@ -231,6 +231,8 @@ internal static class Schema
             "ALTER TABLE daily_totals_v3 RENAME TO daily_totals",
         ]),
         (4, [PostgresOnly + LedgerBatchFunction]),
+        // Sign-ups per client address and minute, as rate_counters counts requests per player and second.
+        (7, ["CREATE TABLE address_counters (address TEXT NOT NULL PRIMARY KEY, window_start BIGINT NOT NULL, hits BIGINT NOT NULL) {without_rowid}"]),
     ];
 
     /// <summary>Marks a statement that only PostgreSQL runs; SQLite skips it.</summary>
