@@ -11,6 +11,8 @@ public sealed class Accounts(Database database)
         "in_black_list, is_block, is_warn, is_close_global_draw, source_channel, created_at, updated_at, last_login_at";
 
     private static readonly string Joined = string.Join(", ", Columns.Split(", ").Select(c => "p." + c));
+    private static readonly string RegisterSql =
+        $"INSERT INTO players (app_id, user_id, device_id, invite_code, created_at, updated_at) VALUES (@a, @u, @d, @c, @t, @t) ON CONFLICT DO NOTHING RETURNING {Columns}";
     private static readonly string FindSql = $"SELECT {Columns} FROM players WHERE user_id = @u AND app_id = @a";
     private static readonly string FindWithBalanceSql =
         $"SELECT {Joined}, b.amount FROM players p LEFT JOIN balances b ON b.player_id = p.id AND b.data_key = @k WHERE p.user_id = @u AND p.app_id = @a";
@@ -34,11 +36,10 @@ public sealed class Accounts(Database database)
     {
         while (true)
         {
-            var id = await database.WriteAsync(s => s.ScalarAsync<long?>(
-                "INSERT INTO players (app_id, user_id, device_id, invite_code, created_at, updated_at) VALUES (@a, @u, @d, @c, @t, @t) " +
-                "ON CONFLICT DO NOTHING RETURNING id",
+            // One statement that returns the new row: no transaction around it and no read after it.
+            var created = await database.WriteStatementAsync(s => s.QuerySingleAsync(RegisterSql, Read,
                 ("a", appId), ("u", Tokens.UserId()), ("d", deviceId), ("c", Tokens.InviteCode()), ("t", now)));
-            if (id is { } created) return (await GetAsync(created))!;
+            if (created is not null) return created;
             if (deviceId is not null && await FindByDeviceAsync(appId, deviceId) is { } existing) return existing;
             // Otherwise a generated code collided with another player's: draw again.
         }
@@ -90,7 +91,7 @@ public sealed class Accounts(Database database)
     /// <summary>Records a login and returns the player as stored.</summary>
     public async Task<PlayerInfo> LoginAsync(PlayerInfo player, long now)
     {
-        await database.WriteAsync(s => s.ExecuteAsync("UPDATE players SET last_login_at = @t WHERE id = @id", ("t", now), ("id", player.Id)));
+        await database.WriteStatementAsync(s => s.ExecuteAsync("UPDATE players SET last_login_at = @t WHERE id = @id", ("t", now), ("id", player.Id)));
         return player with { LastLoginAt = now };
     }
 
