@@ -93,7 +93,7 @@ public static class ServerHost
         var result = (Key: "", Secret: "");
         await Migrator.MigrateAsync(services.Database, async session =>
         {
-            var hasDefault = await session.ScalarAsync<long?>("SELECT id FROM apps WHERE is_default = 1") is not null;
+            var hasDefault = await Seeder.HasDefaultAppAsync(session);
             result = await Seeder.SeedAsync(session,
                 settings.AppKey ?? (hasDefault ? null : remembered?.Key),
                 settings.AppSecret ?? (hasDefault ? null : remembered?.Secret),

@@ -1,5 +1,6 @@
 using TapTree.Server.Domain;
 using TapTree.Server.Protocol;
+using TapTree.Server.Storage;
 using TapTree.Server.Tests.Support;
 using TapTree.Wire;
 
