@@ -24,6 +24,9 @@ public sealed class Accounts(Database database)
     private const int BatchesInFlight = 4;
     private const int MaxBatch = 256;
 
+    // SQLite's one writer already commits concurrent logins together; PostgreSQL batches them here.
+    private readonly LoginStamps? _loginStamps = database.Provider == StorageProvider.Postgres ? new LoginStamps(database) : null;
+
     private readonly ReadBatcher<Lookup, (PlayerInfo Player, long Balance)?>? _batched = database.Provider == StorageProvider.Postgres
         ? database.Batcher<Lookup, (PlayerInfo Player, long Balance)?>(FindMany, BatchesInFlight, MaxBatch, "Player reads")
         : null;
@@ -91,7 +94,8 @@ public sealed class Accounts(Database database)
     /// <summary>Records a login and returns the player as stored.</summary>
     public async Task<PlayerInfo> LoginAsync(PlayerInfo player, long now)
     {
-        await database.WriteStatementAsync(s => s.ExecuteAsync("UPDATE players SET last_login_at = @t WHERE id = @id", ("t", now), ("id", player.Id)));
+        if (_loginStamps is not null) await _loginStamps.RecordAsync(player.Id, now);
+        else await database.WriteStatementAsync(s => s.ExecuteAsync("UPDATE players SET last_login_at = @t WHERE id = @id", ("t", now), ("id", player.Id)));
         return player with { LastLoginAt = now };
     }
 
