@@ -48,6 +48,18 @@ public abstract class AccountScenarios(ServerFixture fixture)
     }
 
     [SkippableFact]
+    public async Task LoginsArrivingTogetherEachRecordTheirTime()
+    {
+        var users = new List<string>();
+        for (var i = 0; i < 40; i++) users.Add(await Server.Client.RegisterAsync());
+        var before = Server.Services.Now();
+        // Two logins each, all at once: on PostgreSQL they are written in shared statements.
+        var replies = await Task.WhenAll(users.Concat(users).Select(u => Server.Client.PostAsync<ReqLogin>(WirePaths.Login, u)));
+        Assert.All(replies, r => Assert.Equal(ReqCode.Success, r.code));
+        foreach (var user in users) Assert.InRange((await Server.PlayerAsync(user)).LastLoginAt ?? 0, before, Server.Services.Now());
+    }
+
+    [SkippableFact]
     public async Task LoginFindsThePlayerByDeviceWhenNoUserIdIsSent()
     {
         var client = Server.Client;
