@@ -7,6 +7,7 @@ internal sealed record LoadOptions(int Clients, int Seconds, int Warmup, string[
 {
     public const int MaxClients = 1024;
     public const int MaxSeconds = 60;
+    public static readonly string[] AllPhases = ["register", "login", "query", "change"];
 
     public static LoadOptions Parse(string[] args)
     {
@@ -20,8 +21,9 @@ internal sealed record LoadOptions(int Clients, int Seconds, int Warmup, string[
             var one => [one],
         };
         // The baseline always runs: every other phase is reported as a share of it.
-        var phases = (values.GetValueOrDefault("phases") ?? "query,change").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        if (phases.Except(["query", "change"]).FirstOrDefault() is { } unknown) throw new ArgumentException($"Unknown phase {unknown}; the phases are query and change.");
+        var phases = (values.GetValueOrDefault("phases") ?? string.Join(',', AllPhases)).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (phases.Except(AllPhases).FirstOrDefault() is { } unknown)
+            throw new ArgumentException($"Unknown phase {unknown}; the phases are {string.Join(", ", AllPhases)}.");
         return new LoadOptions(Int("clients", 256, MaxClients), Int("seconds", 10, MaxSeconds), Int("warmup", 2, MaxSeconds), providers,
             values.GetValueOrDefault("pg") ?? Environment.GetEnvironmentVariable("TAPTREE_TEST_PG"), phases);
     }

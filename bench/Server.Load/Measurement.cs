@@ -14,12 +14,15 @@ internal sealed class Measurement(int clients)
         if (!ok) _failures[client]++;
     }
 
-    public PhaseResult Result(string name, double seconds)
+    /// <param name="serverCpu">The server process's CPU time over the measured part of the phase.</param>
+    public PhaseResult Result(string name, double seconds, TimeSpan serverCpu)
     {
         var all = _latencies.SelectMany(l => l).Order().ToArray();
         double Millis(double quantile) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(quantile * all.Length))] * 1000.0 / Stopwatch.Frequency;
-        return new PhaseResult(name, all.Length, all.Length / seconds, Millis(0.50), Millis(0.99), _failures.Sum());
+        return new PhaseResult(name, all.Length, all.Length / seconds, Millis(0.50), Millis(0.99), _failures.Sum(),
+            all.Length == 0 ? 0 : serverCpu.TotalMicroseconds / all.Length);
     }
 }
 
-internal sealed record PhaseResult(string Name, long Requests, double PerSecond, double P50, double P99, long Failures);
+/// <param name="CpuMicros">Microseconds of the server process's CPU time (user and system) per measured request.</param>
+internal sealed record PhaseResult(string Name, long Requests, double PerSecond, double P50, double P99, long Failures, double CpuMicros);

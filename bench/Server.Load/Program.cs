@@ -1,25 +1,24 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Npgsql;
-using TapTree.Server;
-using TapTree.Server.Domain;
 using TapTree.Server.Load;
 using TapTree.Wire;
 
-// Load tool: N concurrent signed clients against a real server on loopback. For each database it
-// measures the unsigned static health reply (the baseline), then data/query and data/change, each
-// for a fixed time after a warm-up, and prints throughput and p50/p99 latency.
+// Load tool: N concurrent signed clients against a real server on loopback, in a process of its
+// own. For each database it measures the unsigned static health reply (the baseline), then
+// registration, login, data/query and data/change, each for a fixed time after a warm-up, and prints
+// throughput, p50/p99 latency and the server process's CPU time per request.
+if (args.FirstOrDefault() == ServerChild.Flag)
+{
+    await ServerChild.RunAsync(args[1..]);
+    return;
+}
 var options = LoadOptions.Parse(args);
 // One load run at a time on this machine: two at once would each measure the other.
 using var machineLock = await AcquireMachineLockAsync();
 Console.WriteLine($"TapTree load: {options.Clients} clients, {options.Warmup} s warm-up and {options.Seconds} s per phase, {Environment.ProcessorCount} cores");
-Console.WriteLine("provider  phase     requests  per second   p50 ms   p99 ms  failures  share of baseline");
+Console.WriteLine("provider  phase     requests  per second   p50 ms   p99 ms  failures  of baseline  server CPU µs/request");
 foreach (var provider in options.Providers)
 {
     if (provider == "postgres" && options.Postgres is null)
@@ -34,32 +33,33 @@ static async Task RunProviderAsync(string provider, LoadOptions options)
 {
     var dataDir = Path.Combine(Path.GetTempPath(), "taptree-load-" + Guid.NewGuid().ToString("N"));
     var database = "taptree_load_" + Guid.NewGuid().ToString("N")[..12];
-    string[] storage = provider == "postgres"
-        ? ["--Storage:Provider", "postgres", "--Storage:ConnectionString", await CreateDatabaseAsync(options.Postgres!, database)]
-        : ["--Storage:Provider", "sqlite"];
-    var app = await ServerHost.CreateAsync(["--urls", "http://127.0.0.1:0", "--DataDir", dataDir, .. storage],
-        builder => builder.Logging.SetMinimumLevel(LogLevel.Warning));
+    var environment = new Dictionary<string, string>();
+    if (provider == "postgres") environment["Storage__ConnectionString"] = await CreateDatabaseAsync(options.Postgres!, database);
+    // Every client signs up from loopback: the per-address limit stays on (its cost is measured) but far away.
+    string[] serverArgs = ["--urls", "http://127.0.0.1:0", "--DataDir", dataDir, "--Storage:Provider", provider, "--SignUp:PerAddressPerMinute", "1000000000"];
+    var server = await ServerProcess.StartAsync(serverArgs, environment);
     try
     {
-        await app.StartAsync();
-        var baseAddress = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var services = app.Services.GetRequiredService<ServerServices>();
-        var (key, secret) = ServerHost.DefaultCredentials(app);
-        // Every client is one player sending as fast as it can, far above any game's rate: lift the per-player limits.
-        await services.Apps.UpdateAsync((await services.Apps.GetDefaultAsync()).Id,
-            new AppSettingsUpdate { RequestsPerSecond = 1_000_000_000, MaxChange = 1_000, DailyKeyCap = 1_000_000_000, DailySourceCap = 1_000_000_000 });
-
+        var (key, secret) = (server.Key, server.Secret);
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = options.Clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
-        using var http = new HttpClient(handler) { BaseAddress = new Uri(baseAddress) };
+        using var http = new HttpClient(handler) { BaseAddress = new Uri(server.BaseAddress) };
         var users = await RegisterAsync(http, key, secret, options.Clients);
+        var run = Guid.NewGuid().ToString("N")[..8];
 
         // A first pass warms the JIT, the thread pool and both databases' caches; it is not reported.
-        await PhaseAsync("warm-up", options with { Seconds = options.Warmup }, http, (_, _) => new HttpRequestMessage(HttpMethod.Get, "/health"), null);
-        var baseline = await PhaseAsync("baseline", options, http, (_, _) => new HttpRequestMessage(HttpMethod.Get, "/health"), null);
+        await PhaseAsync("warm-up", options with { Seconds = options.Warmup }, http, server, (_, _) => new HttpRequestMessage(HttpMethod.Get, "/health"), null);
+        var baseline = await PhaseAsync("baseline", options, http, server, (_, _) => new HttpRequestMessage(HttpMethod.Get, "/health"), null);
         Print(provider, baseline, baseline);
+        if (options.Phases.Contains("register"))
+            Print(provider, await PhaseAsync("register", options, http, server, (client, sequence) =>
+                Post(WirePaths.Register, RequestBuilder.Build(WireClock.GetTimestamp(), key, secret, "1.0.0", null,
+                    new RequestFields().Add("uniqueId", $"load-{run}-{client}-{sequence}"))), "\"code\":0,"), baseline);
+        if (options.Phases.Contains("login"))
+            Print(provider, await PhaseAsync("login", options, http, server, (client, _) =>
+                Post(WirePaths.Login, RequestBuilder.Build(WireClock.GetTimestamp(), key, secret, "1.0.0", users[client], null)), "\"code\":0,"), baseline);
         if (options.Phases.Contains("query"))
         {
-            var query = await PhaseAsync("query", options, http, (client, _) =>
+            var query = await PhaseAsync("query", options, http, server, (client, _) =>
             {
                 var fields = RequestBuilder.Build(WireClock.GetTimestamp(), key, secret, "1.0.0", users[client], new RequestFields().Add("dataKey", "treePayPal"));
                 return new HttpRequestMessage(HttpMethod.Get, WirePaths.DataQuery + "?" + RequestBuilder.ToQuery(fields));
@@ -67,45 +67,51 @@ static async Task RunProviderAsync(string provider, LoadOptions options)
             Print(provider, query, baseline);
         }
         if (!options.Phases.Contains("change")) return;
-        var change = await PhaseAsync("change", options, http, (client, sequence) =>
+        var change = await PhaseAsync("change", options, http, server, (client, sequence) =>
         {
             // Like the game: a few source tags per player, amounts of cents. The amount follows the
             // client's own count, so that its changes within one second are distinct requests rather than replays.
             var caller = new RequestFields().Add("dataKey", "treePayPal").Add("value", (float)(0.01 * (1 + sequence % 1000)))
                 .Add("source", "touchMoney_" + sequence % 8).Add("type", "increase");
-            var fields = RequestBuilder.Build(WireClock.GetTimestamp(), key, secret, "1.0.0", users[client], caller);
-            return new HttpRequestMessage(HttpMethod.Post, WirePaths.DataChange) { Content = new StringContent(RequestBuilder.ToJson(fields), Encoding.UTF8, "application/json") };
+            return Post(WirePaths.DataChange, RequestBuilder.Build(WireClock.GetTimestamp(), key, secret, "1.0.0", users[client], caller));
         }, "\"code\":0,");
         Print(provider, change, baseline);
     }
     finally
     {
-        await app.StopAsync();
-        await app.DisposeAsync();
+        await server.DisposeAsync();
         if (provider == "postgres") await DropDatabaseAsync(options.Postgres!, database);
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
     }
 }
+
+static HttpRequestMessage Post(string path, RequestFields fields) =>
+    new(HttpMethod.Post, path) { Content = new StringContent(RequestBuilder.ToJson(fields), Encoding.UTF8, "application/json") };
 
 static async Task<string[]> RegisterAsync(HttpClient http, string key, string secret, int count)
 {
     var users = new string[count];
     for (var i = 0; i < count; i++)
     {
-        var fields = RequestBuilder.Build(WireClock.GetTimestamp(), key, secret, "1.0.0", null, null);
-        using var response = await http.PostAsync(WirePaths.Register, new StringContent(RequestBuilder.ToJson(fields), Encoding.UTF8, "application/json"));
+        using var response = await http.SendAsync(Post(WirePaths.Register, RequestBuilder.Build(WireClock.GetTimestamp(), key, secret, "1.0.0", null, null)));
         users[i] = Envelope.Parse<ReqRegister>(await response.Content.ReadAsStringAsync())?.data.userId ?? throw new InvalidOperationException("Registration failed.");
     }
     return users;
 }
 
-// Each client sends one request after the other; the warm-up's requests are not measured.
-static async Task<PhaseResult> PhaseAsync(string name, LoadOptions options, HttpClient http, Func<int, long, HttpRequestMessage> request, string? success)
+// Each client sends one request after the other; the warm-up's requests are not measured, nor is
+// the server's CPU time before the warm-up ends.
+static async Task<PhaseResult> PhaseAsync(string name, LoadOptions options, HttpClient http, ServerProcess server,
+    Func<int, long, HttpRequestMessage> request, string? success)
 {
     var measurement = new Measurement(options.Clients);
     var warmupEnds = Stopwatch.GetTimestamp() + options.Warmup * Stopwatch.Frequency;
     var ends = warmupEnds + options.Seconds * Stopwatch.Frequency;
+    var cpuAtStart = Task.Run(async () =>
+    {
+        await Task.Delay(Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), warmupEnds));
+        return server.CpuTime();
+    });
     await Task.WhenAll(Enumerable.Range(0, options.Clients).Select(client => Task.Run(async () =>
     {
         for (var sent = 1L; ; sent++)
@@ -118,12 +124,16 @@ static async Task<PhaseResult> PhaseAsync(string name, LoadOptions options, Http
             if (start >= warmupEnds) measurement.Record(client, start, response.IsSuccessStatusCode && (success is null || body.Contains(success)));
         }
     })));
-    return measurement.Result(name, options.Seconds);
+    var cpu = server.CpuTime() - await cpuAtStart;
+    return measurement.Result(name, options.Seconds, cpu);
 }
 
-static void Print(string provider, PhaseResult result, PhaseResult baseline) => Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-    "{0,-9} {1,-8} {2,9} {3,11:F0} {4,8:F2} {5,8:F2} {6,9} {7,17:P0}",
-    provider, result.Name, result.Requests, result.PerSecond, result.P50, result.P99, result.Failures, result.PerSecond / baseline.PerSecond));
+static void Print(string provider, PhaseResult result, PhaseResult baseline)
+{
+    var line = string.Format(CultureInfo.InvariantCulture, "{0,-9} {1,-8} {2,9} {3,11:F0} {4,8:F2} {5,8:F2} {6,9} {7,12:P0} {8,10:F1}",
+        provider, result.Name, result.Requests, result.PerSecond, result.P50, result.P99, result.Failures, result.PerSecond / baseline.PerSecond, result.CpuMicros);
+    Console.WriteLine(PeerFigures.Compare(result.Name, result.CpuMicros) is { } comparison ? line + "  " + comparison : line);
+}
 
 static async Task<string> CreateDatabaseAsync(string admin, string name)
 {

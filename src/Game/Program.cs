@@ -82,11 +82,13 @@ public static class Program
 
     private static void StartPlatform(GameSettings settings)
     {
+        PrivateFiles.RestrictNewFiles();
         Directory.CreateDirectory(settings.DataDir);
         AppInfo.PersistentDataPath = settings.DataDir;
         if (settings.Headless) AppInfo.Platform = RuntimePlatform.Headless;
         AppInfo.IsDevelopmentBuild = typeof(Program).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration == "Debug";
         Log.OpenFile(settings.LogPath);
+        foreach (var path in PrivateFiles.Narrow(settings.DataDir)) Log.Warning($"{path} could be read by others than its owner; it is now the owner's alone");
         Preferences.Shared = new Preferences(settings.PreferencesPath);
         Log.Info($"TapTree {AppInfo.Version} starting: {settings}");
     }

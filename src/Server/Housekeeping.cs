@@ -36,10 +36,9 @@ internal sealed class Housekeeping(ServerServices services, ILogger<Housekeeping
         {
             // A claim's request is refused by its time stamp from one window after that stamp on;
             // its claim is kept two windows longer, for clocks of other instances that run behind.
-            await s.ExecuteAsync("DELETE FROM replay_claims WHERE stamp < @t", ("t", now - 3 * Protocol.ApiPipeline.WindowSeconds));
-            await s.ExecuteAsync("DELETE FROM request_log WHERE created_at < @t", ("t", now - 3 * Protocol.ApiPipeline.WindowSeconds));
-            await s.ExecuteAsync("DELETE FROM rate_counters WHERE window_start < @t", ("t", now - 60));
-            await s.ExecuteAsync("DELETE FROM daily_totals WHERE day_number < @d", ("d", ServerTime.Day(now) - 7));
+            await Storage.ReplayClaims.SweepAsync(s, now - 3 * Protocol.ApiPipeline.WindowSeconds);
+            await Storage.Counters.SweepAsync(s, now - 2 * Protocol.SignUpLimiter.WindowSeconds);
+            await DailyLimits.SweepAsync(s, ServerTime.Day(now) - 7);
         });
         await services.Replays.ForgetLegacyIfGoneAsync();
     }

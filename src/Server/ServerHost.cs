@@ -27,7 +27,9 @@ public static class ServerHost
         configure?.Invoke(builder);
         ResolveCertificatePaths(builder.Configuration);
         var settings = ServerSettings.From(builder.Configuration);
-        Directory.CreateDirectory(settings.DataDir);
+        PrivateFolder.Create(settings.DataDir);
+        var narrowed = PrivateFolder.Narrow(settings.DataDir);
+        if (settings.Provider == StorageProvider.Sqlite) PrivateFolder.PrepareSqliteFile(settings.ConnectionString);
 
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -43,12 +45,16 @@ public static class ServerHost
         builder.Services.AddSingleton(services);
         builder.Services.AddSingleton(credentials);
         builder.Services.AddSingleton<RateLimiter>();
+        builder.Services.AddSingleton<SignUpLimiter>();
         builder.Services.AddSingleton<ApiPipeline>();
         builder.Services.AddHostedService<Housekeeping>();
 
         var app = builder.Build();
         app.Logger.LogInformation("TapTree server: {Provider} storage, data folder {DataDir}", settings.Provider, settings.DataDir);
+        foreach (var path in narrowed)
+            app.Logger.LogWarning("{Path} could be read by others than its owner; it is now the owner's alone", path);
         app.Lifetime.ApplicationStopped.Register(() => database.DisposeAsync().AsTask().GetAwaiter().GetResult());
+        ClientAddresses.UseTrustedProxies(app, settings.TrustedProxies ?? []);
         ApiEndpoints.Map(app);
         await OperatorConsole.ConsoleEndpoints.MapAsync(app);
         return app;
@@ -87,7 +93,7 @@ public static class ServerHost
         var result = (Key: "", Secret: "");
         await Migrator.MigrateAsync(services.Database, async session =>
         {
-            var hasDefault = await session.ScalarAsync<long?>("SELECT id FROM apps WHERE is_default = 1") is not null;
+            var hasDefault = await Seeder.HasDefaultAppAsync(session);
             result = await Seeder.SeedAsync(session,
                 settings.AppKey ?? (hasDefault ? null : remembered?.Key),
                 settings.AppSecret ?? (hasDefault ? null : remembered?.Secret),
@@ -108,8 +114,10 @@ public static class ServerHost
     {
         var json = JsonSerializer.Serialize(new Dictionary<string, string> { ["App:Key"] = key, ["App:Secret"] = secret });
         var temporary = file + ".tmp";
-        File.WriteAllText(temporary, json);
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temporary, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.Delete(temporary);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = PrivateFolder.FileMode;
+        using (var writer = new StreamWriter(temporary, new System.Text.UTF8Encoding(false), options)) writer.Write(json);
         File.Move(temporary, file, overwrite: true);
     }
 }

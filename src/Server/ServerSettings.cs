@@ -5,8 +5,11 @@ namespace TapTree.Server;
 
 /// <summary>
 /// The server's configuration: "DataDir", "Storage:Provider" ("sqlite" or "postgres"),
-/// "Storage:ConnectionString", "App:Key", "App:Secret" and "PublicBaseUrl" (the address clients
-/// reach, for image links; by default the address of each request).
+/// "Storage:ConnectionString", "App:Key", "App:Secret", "PublicBaseUrl" (the address clients
+/// reach, for image links; by default the address of each request), "SignUp:PerAddressPerMinute"
+/// (registrations a client address may make a minute, default 20; 0 for no limit) and
+/// "TrustedProxies" (the proxies, by address or network such as 10.0.0.0/8, whose X-Forwarded-For
+/// and X-Forwarded-Proto are believed; without it the client is the socket's peer).
 /// </summary>
 public sealed record ServerSettings(
     string DataDir,
@@ -14,8 +17,12 @@ public sealed record ServerSettings(
     string ConnectionString,
     string? AppKey,
     string? AppSecret,
-    string? PublicBaseUrl)
+    string? PublicBaseUrl,
+    long SignUpsPerAddressPerMinute = ServerSettings.DefaultSignUpsPerAddressPerMinute,
+    IReadOnlyList<string>? TrustedProxies = null)
 {
+    public const long DefaultSignUpsPerAddressPerMinute = 20;
+
     public static ServerSettings From(IConfiguration configuration)
     {
         var dataDir = Path.GetFullPath(configuration["DataDir"] is { Length: > 0 } dir ? dir : Path.Combine(Environment.CurrentDirectory, ".data"));
@@ -31,8 +38,17 @@ public sealed record ServerSettings(
                 ? $"Data Source={Path.Combine(dataDir, "taptree.db")}"
                 : throw new InvalidOperationException("Storage:ConnectionString is required for PostgreSQL.");
         return new ServerSettings(dataDir, provider, connection, Blank(configuration["App:Key"]), Blank(configuration["App:Secret"]),
-            Blank(configuration["PublicBaseUrl"])?.TrimEnd('/'));
+            Blank(configuration["PublicBaseUrl"])?.TrimEnd('/'),
+            configuration.GetValue("SignUp:PerAddressPerMinute", DefaultSignUpsPerAddressPerMinute),
+            ListOf(configuration, "TrustedProxies"));
     }
+
+    // A list as a comma- or space-separated text, or as a configuration array (TrustedProxies:0, :1, ...).
+    private static IReadOnlyList<string> ListOf(IConfiguration configuration, string name) =>
+    [
+        .. (configuration[name] ?? "").Split([',', ' ', ';'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+        .. configuration.GetSection(name).GetChildren().Select(child => child.Value).OfType<string>().Where(value => value.Trim().Length > 0).Select(value => value.Trim()),
+    ];
 
     private static string? Blank(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
 

@@ -26,6 +26,23 @@ public abstract class AccountScenarios(ServerFixture fixture)
     }
 
     [SkippableFact]
+    public async Task RegistrationsArrivingTogetherMakeOnePlayerPerDeviceAndOneForEachCallWithout()
+    {
+        var devices = Enumerable.Range(0, 10).Select(i => $"together-{i}-{Guid.NewGuid():N}").ToList();
+        // Each device three times and ten calls without one, all at once: on PostgreSQL they share statements.
+        var calls = devices.SelectMany(d => new[] { d, d, d }).Append(null).Concat(Enumerable.Repeat<string?>(null, 9)).ToList();
+        var ids = await Task.WhenAll(calls.Select(d => Server.Client.RegisterAsync(d)));
+
+        Assert.Equal(devices.Count + 10, ids.Distinct().Count());
+        for (var i = 0; i < calls.Count; i++)
+        {
+            var player = await Server.PlayerAsync(ids[i]);
+            Assert.Equal(calls[i], player.DeviceId);
+            if (calls[i] is { } device) Assert.Equal(ids[calls.IndexOf(device)], ids[i]);
+        }
+    }
+
+    [SkippableFact]
     public async Task LoginReportsFlagsInvitationAndForcedUpdate()
     {
         var client = Server.Client;
@@ -45,6 +62,18 @@ public abstract class AccountScenarios(ServerFixture fixture)
             Assert.Equal(("2.0.0", "https://example.org/taptree"), (flagged.forceVersion, flagged.updateUrl));
         }
         Assert.NotNull((await Server.PlayerAsync(user)).LastLoginAt);
+    }
+
+    [SkippableFact]
+    public async Task LoginsArrivingTogetherEachRecordTheirTime()
+    {
+        var users = new List<string>();
+        for (var i = 0; i < 40; i++) users.Add(await Server.Client.RegisterAsync());
+        var before = Server.Services.Now();
+        // Two logins each, all at once: on PostgreSQL they are written in shared statements.
+        var replies = await Task.WhenAll(users.Concat(users).Select(u => Server.Client.PostAsync<ReqLogin>(WirePaths.Login, u)));
+        Assert.All(replies, r => Assert.Equal(ReqCode.Success, r.code));
+        foreach (var user in users) Assert.InRange((await Server.PlayerAsync(user)).LastLoginAt ?? 0, before, Server.Services.Now());
     }
 
     [SkippableFact]

@@ -1,4 +1,3 @@
-using TapTree.Server.Tests.Conformance;
 using TapTree.Server.Tests.Support;
 using TapTree.Wire;
 

@@ -46,7 +46,7 @@ internal static class AccountEndpoints
             "decrease" => -1,
             _ => throw Refusal.Parameter("type 必须是 increase 或 decrease", "The field \"type\" must be \"increase\" or \"decrease\"."),
         };
-        return c.Services.Changes.ChangeAsync(new ChangeRequest(c.App, player, key.Key, sign * amount, source, c.Now), Claim.Of(c));
+        return c.Services.Changes.ChangeAsync(new ChangeRequest(c.App, player, key.Key, sign * amount, source, c.Now), c.Claim);
     }
 
     public static async Task<string> Query(ApiContext c)

@@ -18,7 +18,7 @@ internal static class ApiEndpoints
     private static readonly ApiRoute[] Routes =
     [
         new(WirePaths.Time, HttpMethods.Get, Access.Clock, AccountEndpoints.Time),
-        new(WirePaths.Register, HttpMethods.Post, Access.Open, AccountEndpoints.Register),
+        new(WirePaths.Register, HttpMethods.Post, Access.SignUp, AccountEndpoints.Register),
         new(WirePaths.Login, HttpMethods.Post, Access.Login, AccountEndpoints.Login),
         new(WirePaths.DataChange, HttpMethods.Post, Access.Player, AccountEndpoints.Change),
         new(WirePaths.DataQuery, HttpMethods.Get, Access.Player, AccountEndpoints.Query, BalanceField: "dataKey"),

@@ -11,6 +11,8 @@ public sealed class Accounts(Database database)
         "in_black_list, is_block, is_warn, is_close_global_draw, source_channel, created_at, updated_at, last_login_at";
 
     private static readonly string Joined = string.Join(", ", Columns.Split(", ").Select(c => "p." + c));
+    private static readonly string RegisterSql =
+        $"INSERT INTO players (app_id, user_id, device_id, invite_code, created_at, updated_at) VALUES (@a, @u, @d, @c, @t, @t) ON CONFLICT DO NOTHING RETURNING {Columns}";
     private static readonly string FindSql = $"SELECT {Columns} FROM players WHERE user_id = @u AND app_id = @a";
     private static readonly string FindWithBalanceSql =
         $"SELECT {Joined}, b.amount FROM players p LEFT JOIN balances b ON b.player_id = p.id AND b.data_key = @k WHERE p.user_id = @u AND p.app_id = @a";
@@ -21,6 +23,16 @@ public sealed class Accounts(Database database)
     private const int ColumnCount = 17;
     private const int BatchesInFlight = 4;
     private const int MaxBatch = 256;
+
+    // SQLite's one writer already commits concurrent writes together; PostgreSQL batches the
+    // registrations and the logins' time stamps arriving together here.
+    private readonly WriteBatcher<NewPlayer, PlayerInfo?>? _signUps = database.Provider == StorageProvider.Postgres
+        ? new(database, InsertManyAsync, 256)
+        : null;
+
+    private readonly WriteBatcher<(long Player, long Now), bool>? _logins = database.Provider == StorageProvider.Postgres
+        ? new(database, StampLoginsAsync, 512)
+        : null;
 
     private readonly ReadBatcher<Lookup, (PlayerInfo Player, long Balance)?>? _batched = database.Provider == StorageProvider.Postgres
         ? database.Batcher<Lookup, (PlayerInfo Player, long Balance)?>(FindMany, BatchesInFlight, MaxBatch, "Player reads")
@@ -34,14 +46,44 @@ public sealed class Accounts(Database database)
     {
         while (true)
         {
-            var id = await database.WriteAsync(s => s.ScalarAsync<long?>(
-                "INSERT INTO players (app_id, user_id, device_id, invite_code, created_at, updated_at) VALUES (@a, @u, @d, @c, @t, @t) " +
-                "ON CONFLICT DO NOTHING RETURNING id",
-                ("a", appId), ("u", Tokens.UserId()), ("d", deviceId), ("c", Tokens.InviteCode()), ("t", now)));
-            if (id is { } created) return (await GetAsync(created))!;
+            // One statement that returns the new row: no transaction around it and no read after it.
+            var player = new NewPlayer(appId, Tokens.UserId(), deviceId, Tokens.InviteCode(), now);
+            var created = _signUps is not null
+                ? await _signUps.WriteAsync(player)
+                : await database.WriteStatementAsync(s => s.QuerySingleAsync(RegisterSql, Read,
+                    ("a", appId), ("u", player.UserId), ("d", deviceId), ("c", player.InviteCode), ("t", now)));
+            if (created is not null) return created;
             if (deviceId is not null && await FindByDeviceAsync(appId, deviceId) is { } existing) return existing;
             // Otherwise a generated code collided with another player's: draw again.
         }
+    }
+
+    private sealed record NewPlayer(long AppId, string UserId, string? DeviceId, string InviteCode, long Now);
+
+    // PostgreSQL: the batch's new players in one statement, taken in device order so that two
+    // instances' batches wait on each other's device ids in one order. A player whose row did not go
+    // in (its device, or by chance its code, already taken) gets null and is settled alone.
+    private static async Task<PlayerInfo?[]> InsertManyAsync(DbSession session, IReadOnlyList<NewPlayer> players)
+    {
+        var made = (await session.QueryAsync(
+            "INSERT INTO players (app_id, user_id, device_id, invite_code, created_at, updated_at) " +
+            "SELECT a, u, d, c, t, t FROM unnest(@a::bigint[], @u::text[], @d::text[], @c::text[], @t::bigint[]) AS x (a, u, d, c, t) ORDER BY d, u " +
+            $"ON CONFLICT DO NOTHING RETURNING {Columns}", Read,
+            ("a", players.Select(p => p.AppId).ToArray()), ("u", players.Select(p => p.UserId).ToArray()),
+            ("d", players.Select(p => p.DeviceId).ToArray()), ("c", players.Select(p => p.InviteCode).ToArray()), ("t", players.Select(p => p.Now).ToArray())))
+            .ToDictionary(p => p.UserId);
+        return [.. players.Select(p => made.GetValueOrDefault(p.UserId))];
+    }
+
+    // PostgreSQL: the batch's logins in one statement. A player logged in twice keeps the later
+    // time; a stamp never goes back.
+    private static async Task<bool[]> StampLoginsAsync(DbSession session, IReadOnlyList<(long Player, long Now)> logins)
+    {
+        await session.ExecuteAsync(
+            "UPDATE players SET last_login_at = u.t FROM (SELECT id, max(t) AS t FROM unnest(@ids::bigint[], @ts::bigint[]) AS x (id, t) GROUP BY id) AS u " +
+            "WHERE players.id = u.id AND (players.last_login_at IS NULL OR players.last_login_at < u.t)",
+            ("ids", logins.Select(l => l.Player).ToArray()), ("ts", logins.Select(l => l.Now).ToArray()));
+        return [.. logins.Select(_ => true)];
     }
 
     public Task<PlayerInfo?> GetAsync(long playerId) =>
@@ -94,7 +136,10 @@ public sealed class Accounts(Database database)
     public async Task<PlayerInfo> LoginAsync(PlayerInfo player, long now)
     {
         if (player.LastLoginAt is { } last && ServerTime.Day(last) == ServerTime.Day(now))
-            await database.WriteAsync(s => s.ExecuteAsync("UPDATE players SET last_login_at = @t WHERE id = @id", ("t", now), ("id", player.Id)));
+        {
+            if (_logins is not null) await _logins.WriteAsync((player.Id, now));
+            else await database.WriteStatementAsync(s => s.ExecuteAsync("UPDATE players SET last_login_at = @t WHERE id = @id", ("t", now), ("id", player.Id)));
+        }
         else
             await database.WriteAsync(async s =>
             {

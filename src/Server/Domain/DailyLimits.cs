@@ -32,4 +32,7 @@ internal static class DailyLimits
     public static Task<long?> TotalAsync(DbSession session, long playerId, string scope, long now) => session.ScalarAsync<long?>(
         "SELECT total FROM daily_totals WHERE player_id = @p AND scope = @s AND day_number = @d",
         ("p", playerId), ("s", scope), ("d", ServerTime.Day(now)));
+
+    /// <summary>Drops the totals of days before <paramref name="day"/>, which no limit looks at any more.</summary>
+    public static Task SweepAsync(DbSession session, long day) => session.ExecuteAsync("DELETE FROM daily_totals WHERE day_number < @d", ("d", day));
 }

@@ -31,6 +31,9 @@ internal sealed class ApiContext
     /// <summary>A balance read together with the player (see <see cref="ApiRoute.BalanceField"/>).</summary>
     public (string DataKey, long Amount)? Balance { get; set; }
 
+    /// <summary>The claim a state change makes, so that its replays change nothing.</summary>
+    public Claim Claim => new(Timestamp, App.Id, Path, Fields[Signer.SignKey]!);
+
     public PlayerInfo RequirePlayer() => Player ?? throw new Refusal(ReqCode.NotLoggedIn);
 
     /// <summary>A required text field.</summary>

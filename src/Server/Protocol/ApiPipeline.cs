@@ -12,7 +12,7 @@ namespace TapTree.Server.Protocol;
 /// time, check the time window, find the player, apply the rate limit, run the handler, and answer
 /// with an envelope and HTTP 200 whatever happened.
 /// </summary>
-internal sealed class ApiPipeline(ServerServices services, ServerSettings settings, RateLimiter rateLimiter, ILogger<ApiPipeline> log)
+internal sealed class ApiPipeline(ServerServices services, ServerSettings settings, RateLimiter rateLimiter, SignUpLimiter signUps, ILogger<ApiPipeline> log)
 {
     public const long WindowSeconds = 300;
 
@@ -72,6 +72,7 @@ internal sealed class ApiPipeline(ServerServices services, ServerSettings settin
             Services = services, App = app, Fields = fields, FromQuery = fromQuery, Path = route.Path, Now = now, Timestamp = timestamp,
             Request = http.Request, ConfiguredBase = settings.PublicBaseUrl,
         };
+        if (route.Access == Access.SignUp && !await signUps.AllowAsync(ClientAddresses.Of(http), now)) throw new Refusal(ReqCode.RequestTooFast);
         if (route.Access is not (Access.Player or Access.Login)) return context;
 
         var found = await FindPlayerAsync(context, route) ?? throw new Refusal(ReqCode.NotLoggedIn);

@@ -5,6 +5,9 @@ internal enum Access
 {
     Clock,
     Open,
+
+    /// <summary>Anyone signed, so many times a minute per client address (registration).</summary>
+    SignUp,
     Player,
 
     /// <summary>A player found by "userId", or by the device's "uniqueId" when no user id is sent.</summary>

@@ -1,4 +1,3 @@
-using System.Data.Common;
 using TapTree.Server.Domain;
 using TapTree.Server.Storage;
 using TapTree.Wire;
@@ -142,7 +141,7 @@ internal sealed class ChangeBatcher(Database database)
             var legacy = await Replays.LegacyRemainsAsync();
             var (replies, firstOf, owners) = Owners(batch);
             // The old records are only ever deleted now, so they may be read before the batch's statement.
-            if (legacy) UseLegacyReplies(await database.ReadAsync(s => LegacyRepliesAsync(s, Claims(batch, owners))), batch, owners, replies);
+            if (legacy) UseLegacyReplies(await database.ReadAsync(s => ReplayClaims.LegacyRepliesAsync(s, Claims(batch, owners))), batch, owners, replies);
             var results = await database.WriteStatementAsync(s => LedgerBatch.ApplyPostgresAsync(s, [.. owners.Select(i => batch[i].Change)],
                 new LedgerBatch.Claims([.. owners.Select(i => (batch[i].Claim.Stamp, batch[i].Claim.AppId, batch[i].Claim.Path, batch[i].Claim.Sign))],
                     StoredRefusals, ReplayLog.StandardSuccess)));
@@ -174,7 +173,7 @@ internal sealed class ChangeBatcher(Database database)
     private static async Task<string[]> ApplySqliteAsync(DbSession session, IReadOnlyList<(ChangeRequest Change, Claim Claim)> batch, bool legacy)
     {
         var (replies, firstOf, owners) = Owners(batch);
-        if (legacy) UseLegacyReplies(await LegacyRepliesAsync(session, Claims(batch, owners)), batch, owners, replies);
+        if (legacy) UseLegacyReplies(await ReplayClaims.LegacyRepliesAsync(session, Claims(batch, owners)), batch, owners, replies);
         await ApplyClaimedAsync(session, batch, owners, replies);
         return Answers(replies, firstOf);
     }
@@ -199,13 +198,11 @@ internal sealed class ChangeBatcher(Database database)
     private static async Task ApplyClaimedAsync(DbSession session, IReadOnlyList<(ChangeRequest Change, Claim Claim)> batch, List<int> owners, string?[] replies)
     {
         var rows = session.Writer ?? throw new InvalidOperationException("SQLite batches run on the writer's connection.");
-        var claim = rows.Rows("INSERT INTO replay_claims (stamp, app_id, path, sign) VALUES (?1, ?2, ?3, ?4) ON CONFLICT DO NOTHING");
         var applied = new List<int>();
         foreach (var i in owners)
         {
-            var c = batch[i].Claim;
-            if (claim.Bind(1, c.Stamp).Bind(2, c.AppId).Bind(3, c.Path).Bind(4, c.Sign).Execute() == 1) applied.Add(i);
-            else replies[i] = await ReplayLog.FirstReplyAsync(session, c);
+            if (ReplayClaims.TryClaimRow(rows, batch[i].Claim)) applied.Add(i);
+            else replies[i] = await ReplayLog.FirstReplyAsync(session, batch[i].Claim);
         }
 
         var outcomes = await LedgerBatch.ApplyAsync(session, [.. applied.Select(i => batch[i].Change)]);
@@ -217,29 +214,10 @@ internal sealed class ChangeBatcher(Database database)
                 replies[i] = ReplayLog.StandardSuccess;
                 continue;
             }
-            var c = batch[i].Claim;
             replies[i] = Replies.Refused(outcomes[n]);
-            rows.Rows("UPDATE replay_claims SET reply = ?5 WHERE stamp = ?1 AND app_id = ?2 AND path = ?3 AND sign = ?4")
-                .Bind(1, c.Stamp).Bind(2, c.AppId).Bind(3, c.Path).Bind(4, c.Sign).Bind(5, replies[i]!).Execute();
+            ReplayClaims.SetReplyRow(rows, batch[i].Claim, replies[i]!);
         }
     }
-
-    private static Task<List<(long AppId, string Sign, string Reply)>> LegacyRepliesAsync(DbSession session, List<Claim> claims)
-    {
-        static (long, string, string) Read(DbDataReader r) => (r.Long(0), r.GetString(1), r.GetString(2));
-        if (session.Provider != StorageProvider.Postgres)
-            return session.QueryAsync(
-                "SELECT r.app_id, r.sign, r.reply FROM json_each(@j) AS j CROSS JOIN request_log AS r " +
-                "ON r.app_id = j.value ->> 1 AND r.path = j.value ->> 2 AND r.sign = j.value ->> 3", Read, ("j", ClaimsJson(claims)));
-        return session.QueryAsync(
-            "SELECT app_id, sign, reply FROM request_log WHERE (app_id, path, sign) IN (SELECT * FROM unnest(@a::bigint[], @p::text[], @s::text[]))", Read,
-            ("a", claims.Select(c => c.AppId).ToArray()), ("p", claims.Select(c => c.Path).ToArray()), ("s", claims.Select(c => c.Sign).ToArray()));
-    }
-
-    private static string ClaimsJson(List<Claim> claims) => JsonRows.Of(claims, (w, c) =>
-    {
-        w.WriteNumberValue(c.Stamp); w.WriteNumberValue(c.AppId); w.WriteStringValue(c.Path); w.WriteStringValue(c.Sign);
-    });
 
     private sealed class Pending(ChangeRequest change, Claim claim)
     {

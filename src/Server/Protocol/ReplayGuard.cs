@@ -12,15 +12,15 @@ namespace TapTree.Server.Protocol;
 internal static class ReplayGuard
 {
     public static Task<string> RunOnceAsync(ApiContext c, string successReply, Func<DbSession, Task> work) =>
-        RunOnceAsync(c.Services.Replays, Claim.Of(c), successReply, work);
+        RunOnceAsync(c.Services.Replays, c.Claim, successReply, work);
 
     public static async Task<string> RunOnceAsync(ReplayLog log, Claim claim, string successReply, Func<DbSession, Task> work)
     {
         var legacy = await log.LegacyRemainsAsync();
         return await log.Database.WriteAsync(async session =>
         {
-            if (legacy && await ReplayLog.LegacyReplyAsync(session, claim) is { } old) return old;
-            if (!await ReplayLog.TryClaimAsync(session, claim, ReplayLog.Stored(successReply))) return await ReplayLog.FirstReplyAsync(session, claim);
+            if (legacy && await ReplayClaims.LegacyReplyAsync(session, claim) is { } old) return old;
+            if (!await ReplayClaims.TryClaimAsync(session, claim, ReplayLog.Stored(successReply))) return await ReplayLog.FirstReplyAsync(session, claim);
 
             await session.SavepointAsync("change");
             try
@@ -33,7 +33,7 @@ internal static class ReplayGuard
                 // The refused change is undone; the claim stays, holding the refusal a repeat must get.
                 var reply = Replies.Refused(refusal);
                 await session.RollbackToSavepointAsync("change");
-                await ReplayLog.SetReplyAsync(session, claim, reply);
+                await ReplayClaims.SetReplyAsync(session, claim, ReplayLog.Stored(reply));
                 return reply;
             }
         });

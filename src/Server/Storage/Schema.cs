@@ -190,7 +190,7 @@ internal static class Schema
                 updated_at BIGINT NOT NULL)
             """,
         ]),
-        (2, OperatorConsole.ConsoleSchema.Statements),
+        (2, ConsoleTables.Statements),
         (3,
         [
             // Claims keyed by the request's own signed time stamp first: the claims being made at any
@@ -232,6 +232,8 @@ internal static class Schema
         ]),
         (4, [PostgresOnly + LedgerBatchFunction]),
         (6, OperatorRolesSchema.Statements),
+        // Sign-ups per client address and minute, as rate_counters counts requests per player and second.
+        (7, ["CREATE TABLE address_counters (address TEXT NOT NULL PRIMARY KEY, window_start BIGINT NOT NULL, hits BIGINT NOT NULL) {without_rowid}"]),
     ];
 
     /// <summary>Marks a statement that only PostgreSQL runs; SQLite skips it.</summary>

@@ -29,9 +29,13 @@ public sealed class RunningServer : IAsyncDisposable
     public HttpClient Http { get; }
     public WireClient Client { get; }
 
+    /// <summary>
+    /// Starts a server. Every test client registers from loopback, so sign-ups are not limited per
+    /// address unless the arguments set that limit (later arguments win).
+    /// </summary>
     public static async Task<RunningServer> StartAsync(IEnumerable<string> args, ILoggerProvider? logs = null)
     {
-        var app = await ServerHost.CreateAsync(["--urls", "http://127.0.0.1:0", .. args], builder =>
+        var app = await ServerHost.CreateAsync(["--urls", "http://127.0.0.1:0", "--SignUp:PerAddressPerMinute", "0", .. args], builder =>
         {
             builder.Logging.ClearProviders();
             if (logs is not null) builder.Logging.AddProvider(logs);

@@ -15,6 +15,10 @@ internal static class Seeder
     public const string Placement = "main_banner";
 
     /// <summary>Ensures the default app; returns its key and secret.</summary>
+    /// <summary>Whether the database already has its default app (credentials remembered in a file then do not apply).</summary>
+    public static async Task<bool> HasDefaultAppAsync(DbSession session) =>
+        await session.ScalarAsync<long?>("SELECT id FROM apps WHERE is_default = 1") is not null;
+
     public static async Task<(string Key, string Secret)> SeedAsync(DbSession session, string? key, string? secret, long now)
     {
         var existing = await Apps.LoadAsync(session, "is_default = 1");

@@ -1,13 +1,15 @@
 using System.Net;
 using System.Text;
 
-namespace TapTree.Server.Tests.Conformance;
+using TapTree.Server.Tests.Support;
+
+namespace TapTree.Server.Tests;
 
 /// <summary>
 /// Signatures, time stamps and malformed input, judged from outside: a separate server process and a
 /// client that builds every request by hand.
 /// </summary>
-public sealed class SigningConformance(ServerProcess server) : IClassFixture<ServerProcess>
+public sealed class RequestSigningTests(ServerProcess server) : IClassFixture<ServerProcess>
 {
     private const string Change = "/api/extApi/sign/user/data/change";
     private const string Query = "/api/extApi/sign/user/data/query";
@@ -245,7 +247,7 @@ public sealed class SigningConformance(ServerProcess server) : IClassFixture<Ser
         Assert.Equal(0m, (await Client.GetAsync(Query, user, Field.Text("dataKey", "treePayPal"))).Data.GetProperty("value").GetDecimal());
     }
 
-    internal static Field[] ChangeFields(string value, string type, string dataKey = "treePayPal", string source = "conformance") =>
+    internal static Field[] ChangeFields(string value, string type, string dataKey = "treePayPal", string source = "hand") =>
         [Field.Text("dataKey", dataKey), Field.Num("value", value), Field.Text("source", source), Field.Text("type", type)];
 
     /// <summary>A refusal carries a Chinese and an English message.</summary>

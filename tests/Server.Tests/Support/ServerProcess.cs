@@ -4,9 +4,8 @@ using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Microsoft.Data.Sqlite;
-using TapTree.Server.Tests.Support;
 
-namespace TapTree.Server.Tests.Conformance;
+namespace TapTree.Server.Tests.Support;
 
 /// <summary>
 /// The server as an operator runs it: its own process, started with the documented command line
@@ -33,7 +32,7 @@ public sealed class ServerProcess : IAsyncLifetime
         _extraArgs = extraArgs;
     }
 
-    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "taptree-conformance-" + Guid.NewGuid().ToString("N"));
+    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "taptree-process-" + Guid.NewGuid().ToString("N"));
     public string Key { get; } = "ck-" + Guid.NewGuid().ToString("N")[..12];
     public string Secret { get; } = "cs-" + Guid.NewGuid().ToString("N");
     public string BaseAddress { get; private set; } = "";
@@ -60,7 +59,9 @@ public sealed class ServerProcess : IAsyncLifetime
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in (string[])[ServerAssembly(), "--urls", BaseAddress, "--DataDir", DataDir, "--App:Key", Key, "--App:Secret", Secret, .. _extraArgs])
+        // Every client here registers from loopback: sign-ups are not limited per address unless the extra arguments say so.
+        foreach (var arg in (string[])[ServerAssembly(), "--urls", BaseAddress, "--DataDir", DataDir, "--App:Key", Key, "--App:Secret", Secret,
+                     "--SignUp:PerAddressPerMinute", "0", .. _extraArgs])
             start.ArgumentList.Add(arg);
         _process = Process.Start(start) ?? throw new InvalidOperationException("The server did not start.");
         _process.OutputDataReceived += (_, e) => Append(e.Data);

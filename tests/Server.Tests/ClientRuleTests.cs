@@ -1,13 +1,15 @@
-using static TapTree.Server.Tests.Conformance.RecordConformance;
-using static TapTree.Server.Tests.Conformance.SigningConformance;
+using static TapTree.Server.Tests.ReplyRecordTests;
+using static TapTree.Server.Tests.RequestSigningTests;
 
-namespace TapTree.Server.Tests.Conformance;
+using TapTree.Server.Tests.Support;
+
+namespace TapTree.Server.Tests;
 
 /// <summary>
 /// The server's rules as a client meets them: balances and their refusals, payouts, invitations,
 /// replayed changes, operators' flags and the forced update, the request rate and a secret never shown.
 /// </summary>
-public sealed class RuleConformance(ServerProcess server) : IClassFixture<ServerProcess>
+public sealed class ClientRuleTests(ServerProcess server) : IClassFixture<ServerProcess>
 {
     private const string Change = "/api/extApi/sign/user/data/change";
     private const string Withdraw = "/api/extApi/h5/withdraw";

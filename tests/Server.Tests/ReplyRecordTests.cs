@@ -1,15 +1,17 @@
 using System.Net;
 using System.Text.Json;
 using TapTree.Wire;
-using static TapTree.Server.Tests.Conformance.SigningConformance;
+using static TapTree.Server.Tests.RequestSigningTests;
 
-namespace TapTree.Server.Tests.Conformance;
+using TapTree.Server.Tests.Support;
+
+namespace TapTree.Server.Tests;
 
 /// <summary>
 /// Every path with the transport the client uses, and every payload with the JSON names and kinds the
 /// client's records read; then the same reply read the way the game reads it.
 /// </summary>
-public sealed class RecordConformance(ServerProcess server) : IClassFixture<ServerProcess>
+public sealed class ReplyRecordTests(ServerProcess server) : IClassFixture<ServerProcess>
 {
     private HandClient Client => server.Client;
 

@@ -1,10 +1,10 @@
-namespace TapTree.Server.OperatorConsole;
+namespace TapTree.Server.Storage;
 
 /// <summary>
-/// The console's tables: operators, their sessions (kept in the database so every instance knows
+/// Migration 2, the console's tables: operators, their sessions (kept in the database so every instance knows
 /// them), failed-login counters and the audit log; plus indexes for the dashboard and the player page.
 /// </summary>
-internal static class ConsoleSchema
+internal static class ConsoleTables
 {
     public static readonly string[] Statements =
     [

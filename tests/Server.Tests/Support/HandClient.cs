@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
-namespace TapTree.Server.Tests.Conformance;
+namespace TapTree.Server.Tests.Support;
 
 /// <summary>
 /// A request field as an outside client holds it: a text, or a number given by the exact text it is
