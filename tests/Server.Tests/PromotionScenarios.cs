@@ -48,19 +48,19 @@ public abstract class PromotionScenarios(ServerFixture fixture)
     }
 
     [SkippableFact]
-    public async Task PlacementServesItsImageAds()
+    public async Task PlacementServesItsImageAndVideoAds()
     {
         var reply = await Server.Client.PostAsync<ReqMutualPush>(WirePaths.MutualPush, null, new RequestFields().Add("position", "main_banner"));
         Assert.Equal(ReqCode.Success, reply.code);
         var placement = Assert.Single(reply.data.list!);
         Assert.Equal(("main_banner", "ordinal"), (placement.position, placement.banner_rule));
         Assert.True(placement.ads!.Count >= 2);
+        Assert.Equal(["image", "image", "image", "video"], placement.ads.Select(a => a.icon_type).Order());
         foreach (var ad in placement.ads)
         {
-            Assert.Equal("image", ad.icon_type);
             Assert.StartsWith(Server.BaseAddress, ad.long_url);
-            using var image = await Server.Http.GetAsync(ad.icon);
-            Assert.Equal("image/png", image.Content.Headers.ContentType?.MediaType);
+            using var icon = await Server.Http.GetAsync(ad.icon);
+            Assert.Equal(ad.icon_type == "video" ? "video/x-msvideo" : "image/png", icon.Content.Headers.ContentType?.MediaType);
         }
 
         var unknown = await Server.Client.PostAsync<ReqMutualPush>(WirePaths.MutualPush, null, new RequestFields().Add("position", "nowhere"));

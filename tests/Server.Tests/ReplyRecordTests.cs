@@ -191,13 +191,14 @@ public sealed class ReplyRecordTests(ServerProcess server) : IClassFixture<Serve
         Assert.Contains(entry.GetProperty("banner_rule").GetString(), new[] { "ramdom", "ordinal" });
         var ads = entry.GetProperty("ads").EnumerateArray().ToList();
         Assert.NotEmpty(ads);
+        Assert.Equal(["image", "image", "image", "video"], ads.Select(a => a.GetProperty("icon_type").GetString()).Order());
         foreach (var ad in ads)
         {
             AssertShape(ad, ("id", Number), ("url", Text), ("long_url", Text), ("icon", Text), ("weigh", Text), ("icon_type", Text));
             AssertInt32(ad, "id");
-            Assert.Equal("image", ad.GetProperty("icon_type").GetString());
             Assert.NotEqual("", ad.GetProperty("long_url").GetString());
-            await AssertImageAsync(ad.GetProperty("icon").GetString()!);
+            if (ad.GetProperty("icon_type").GetString() == "video") await AssertVideoAsync(ad.GetProperty("icon").GetString()!);
+            else await AssertImageAsync(ad.GetProperty("icon").GetString()!);
         }
         var read = Envelope.Parse<ReqMutualPush>(placement.Text)!.data;
         Assert.Equal(ads.Count, read.list![0].ads!.Count);
@@ -294,5 +295,17 @@ public sealed class ReplyRecordTests(ServerProcess server) : IClassFixture<Serve
         var body = await response.Content.ReadAsByteArrayAsync();
         Assert.True(body.AsSpan().StartsWith(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }) || body.AsSpan().StartsWith(new byte[] { 0xFF, 0xD8 }),
             $"{url} is not a PNG or JPEG picture");
+    }
+
+    /// <summary>A video the game can play: a Motion-JPEG AVI.</summary>
+    private async Task AssertVideoAsync(string url)
+    {
+        Assert.StartsWith(server.BaseAddress + "/", url);
+        using var response = await server.Http.GetAsync(url);
+        Assert.True(response.StatusCode == HttpStatusCode.OK, $"{url}: HTTP {response.StatusCode}");
+        Assert.Equal("video/x-msvideo", response.Content.Headers.ContentType?.MediaType);
+        var body = await response.Content.ReadAsByteArrayAsync();
+        Assert.True(body.AsSpan(0, 4).SequenceEqual("RIFF"u8) && body.AsSpan(8, 4).SequenceEqual("AVI "u8), $"{url} is not an AVI file");
+        Assert.True(body.AsSpan().IndexOf("MJPG"u8) > 0, $"{url} is not Motion-JPEG");
     }
 }
