@@ -1,4 +1,5 @@
 using TapTree.Engine.Core;
+using TapTree.Game.Art;
 
 namespace TapTree.Game.Scenes;
 
@@ -7,5 +8,5 @@ public static class MainScene
 {
     public const string Name = "Main";
 
-    public static void Build(Stage stage) => DemoScene.Build(stage);
+    public static void Build(Stage stage) => new SceneObject("Sky", stage) { DrawOrder = -10 }.AddFeature<Backdrop>();
 }

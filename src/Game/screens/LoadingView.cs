@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Reflection;
-using AdMeld.Common;
+using AdMeld;
 using AdMeld.Mediation;
 using AdMeld.Rule;
 using KorSDK;
@@ -9,20 +9,20 @@ using Loom;
 using TapTree.Engine.Core;
 using TapTree.Engine.Platform;
 using TapTree.Engine.Routines;
-using TapTree.Game;
+using TapTree.Engine.Ui;
+using TapTree.Game.Scenes;
 using TapTree.Sdks.Analytics;
 using TapTree.Sdks.Referrer;
 
-namespace AdMeld;
+namespace TapTree.Game.Screens;
 
 /// <summary>
-/// Connects the outside services to the running game until the start-up screen does: asks for the
-/// install referrer, starts analytics, waits for the back-end client's account sequence, reports the
-/// referrer once per installation, and hands the ad facade a rotation rule over the back end's ad
-/// configuration. Failed or banned logins are the start-up screen's business; here they only cost
-/// the referrer report.
+/// The start-up screen: asks for the install referrer, starts analytics, waits for the back-end
+/// client's account sequence, turns away players the back end refuses or bans, warns flagged ones,
+/// reports the referrer once per installation, hands the ad facade its rotation rule and loads the
+/// main scene behind the progress bar.
 /// </summary>
-public sealed class AdsBootstrap : Feature
+public sealed class LoadingView : IView
 {
     /// <summary>Archive key: 1 once the install referrer has reached the back end.</summary>
     public const string SourceChannelKey = "SourceChannel";
@@ -33,35 +33,59 @@ public sealed class AdsBootstrap : Feature
     /// <summary>The assembly metadata that carries the analytics app key of the build.</summary>
     public const string AnalyticsKeyMetadata = "AnalyticsAppKey";
 
+    public const string LoginFailedText = "Login failed!";
+    public const string BannedText = "You're banned!";
+    public const string WarnedText = "Warning: please play normally!";
+
+    /// <summary>Where the bar starts once the game loads.</summary>
+    public const float StartFill = 0.1f;
+
     // A back end that is down answers at once; without a wait the request would go out every frame.
     private readonly RetryDelay _adsRetry = new();
+
+    /// <summary>The bar's fill (a scene reference).</summary>
+    public Image? _Progress;
+
+    /// <summary>The bar's percentage (a scene reference).</summary>
+    public Label? _ProgressText;
 
     /// <summary>What the install-referrer service reported; null until then, and when it had none.</summary>
     public string? InstallReferrer { get; private set; }
 
+    /// <summary>The running load of the main scene; null until the game starts loading.</summary>
+    public SceneLoad? asyncOperation { get; private set; }
+
     /// <summary>The facade has its rule; it stays without one while the back end has not answered.</summary>
     public bool AdsReady { get; private set; }
 
-    /// <summary>
-    /// Points the stand-in services at this run and places the bootstrap in <paramref name="stage"/>;
-    /// it starts on the next frame.
-    /// </summary>
-    public static AdsBootstrap Start(Stage stage, GameSettings settings)
-    {
-        // The stand-in networks play the phone's part here, so the configured Android units are the ones to ask for.
-        if (AppInfo.Platform is not (RuntimePlatform.Android or RuntimePlatform.IPhone)) IAds.AdUnitPlatform = RuntimePlatform.Android;
-        InstallReferrerClient.Settings.Referrer = settings.Referrer;
-        var holder = new SceneObject(nameof(AdsBootstrap), stage);
-        holder.KeepAcrossScenes();
-        return holder.AddFeature<AdsBootstrap>();
-    }
-
     /// <summary>The analytics app key this build was made with.</summary>
     public static string AnalyticsAppKey() =>
-        typeof(AdsBootstrap).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        typeof(LoadingView).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .FirstOrDefault(a => a.Key == AnalyticsKeyMetadata)?.Value ?? "";
 
-    protected override void OnFirstFrame() => InstallReferrerClient.GetInstallReferrer(OnReferrer);
+    /// <summary>The bar's text for a fill: hundredths of a percent cut off, "55.67%" for 0.5567.</summary>
+    public static string ProgressText(float fill) =>
+        ((int)(fill * 10000) / 100f).ToString(CultureInfo.InvariantCulture) + "%";
+
+    protected override void OnRegister() => InstallReferrerClient.GetInstallReferrer(OnReferrer);
+
+    protected override void OnUnRegister() { }
+
+    public override void OnTick(float delta)
+    {
+        if (asyncOperation == null) return;
+        SetProgress(asyncOperation.Progress * 0.9f + StartFill);
+    }
+
+    public override void OnFixedTick(float delta) { }
+
+    public override void OnLateTick() { }
+
+    private void SetProgress(float fill)
+    {
+        if (_Progress != null) _Progress.FillAmount = fill;
+        if (_ProgressText != null) _ProgressText.Text = ProgressText(fill);
+    }
 
     private void OnReferrer(ReferrerReply reply)
     {
@@ -89,14 +113,45 @@ public sealed class AdsBootstrap : Feature
 
     private IEnumerator Login()
     {
-        // Started on every platform: the stand-in writes its events to the data folder.
+        // Started on every platform, not only on phones: the stand-in writes its events to the data
+        // folder, which is how desktop runs and tests see what a phone would report.
         AnalyticsClient.Start(AnalyticsAppKey(), AppInfo.ProductName);
         yield return null;
         var kor = Kor.Instance;
-        yield return Wait.Until(() => kor.AccountSequenceEnded);
-        if (kor.UserId != null && kor.isLogin && !string.IsNullOrEmpty(InstallReferrer) && ArchiveService.Instance?.GetInt(SourceChannelKey, 0) == 0)
-            ReportReferrer(InstallReferrer);
+        yield return kor.WaitForLogin(Kor.StartLoginTimeout);
+        Log.Info($"Account sequence ended: userId={kor.UserId ?? "none"} isLogin={kor.isLogin} isBlock={kor.isBlock} isWarn={kor.isWarn}");
+        if (kor.UserId == null || !kor.isLogin)
+        {
+            yield return TurnAway(LoginFailedText);
+            yield break;
+        }
+        if (!string.IsNullOrEmpty(InstallReferrer) && ArchiveService.Instance?.GetInt(SourceChannelKey, 0) == 0) ReportReferrer(InstallReferrer);
+        if (kor.isBlock)
+        {
+            yield return TurnAway(BannedText);
+            yield break;
+        }
+        if (kor.isWarn)
+        {
+            Toast.Show(WarnedText, Toast.LENGTH_LONG);
+            yield return null;
+        }
+        SetProgress(StartFill);
         InitAds();
+        StartGame();
+        yield return null;
+    }
+
+    /// <summary>
+    /// Shows the reason, then quits. A phone keeps its system toast up after the app has gone; a
+    /// desktop window would take the message with it, so there the window stays for the toast's time.
+    /// </summary>
+    private static IEnumerator TurnAway(string text)
+    {
+        Toast.Show(text, Toast.LENGTH_LONG);
+        yield return null;
+        if (AppInfo.Platform != RuntimePlatform.Android) yield return Wait.Seconds(Toast.LongSeconds);
+        AppControl.Quit();
     }
 
     /// <summary>Reports the referrer on the request queue until a reply comes, whatever its code.</summary>
@@ -125,6 +180,8 @@ public sealed class AdsBootstrap : Feature
     {
         if (reply == null)
         {
+            // Asked again after a pause that doubles up to a minute, not at once: a back end that is
+            // down answers at once, and would otherwise get a request every frame.
             NetWork.Instance.Execute(RequestAds, _adsRetry.Next());
             return;
         }
@@ -137,4 +194,7 @@ public sealed class AdsBootstrap : Feature
         UnionAdsHelper.Instance.SetAdsRules(rules);
         AdsReady = true;
     }
+
+    /// <summary>Loads the main scene across frames; the scene change ends this screen.</summary>
+    private void StartGame() => asyncOperation = Stage.LoadSceneAsync(MainScene.Name);
 }
