@@ -30,6 +30,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     public string AppSecret { get; }
 
+    /// <summary>The server's services, for a host process or test that acts on the domain directly.</summary>
+    public IServiceProvider Services => _app.Services;
+
     /// <summary>
     /// Starts a server on SQLite in <paramref name="dataDir"/>; <paramref name="logLevel"/> filters its log,
     /// which goes to <paramref name="logTo"/> alone when given (the host process's own log).

@@ -10,6 +10,7 @@ using TapTree.Engine.Core;
 using TapTree.Engine.Platform;
 using TapTree.Engine.Routines;
 using TapTree.Engine.Ui;
+using TapTree.Game.Art;
 using TapTree.Game.Scenes;
 using TapTree.Sdks.Analytics;
 using TapTree.Sdks.Referrer;
@@ -195,6 +196,18 @@ public sealed class LoadingView : IView
         AdsReady = true;
     }
 
-    /// <summary>Loads the main scene across frames; the scene change ends this screen.</summary>
-    private void StartGame() => asyncOperation = Stage.LoadSceneAsync(MainScene.Name);
+    /// <summary>Loads the main scene across frames and starts the music; the scene change ends this screen.</summary>
+    private void StartGame()
+    {
+        asyncOperation = Stage.LoadSceneAsync(MainScene.Name);
+        StartMusic();
+    }
+
+    /// <summary>The tune, looping, at the stored music volume (the music player keeps its own until told).</summary>
+    private static void StartMusic()
+    {
+        if (AudioService.Instance is not { } audio) return;
+        audio.SetBgmVolume(audio.GetBgmVolume());
+        audio.PlayBGM(Sounds.Music, true);
+    }
 }
