@@ -120,7 +120,8 @@ public sealed class LoadingView : IView
         yield return null;
         var kor = Kor.Instance;
         yield return kor.WaitForLogin(Kor.StartLoginTimeout);
-        Log.Info($"Account sequence ended: userId={kor.UserId ?? "none"} isLogin={kor.isLogin} isBlock={kor.isBlock} isWarn={kor.isWarn}");
+        Log.Info($"Account sequence ended: userId={kor.UserId ?? "none"} isLogin={kor.isLogin} isBlock={kor.isBlock} isWarn={kor.isWarn} " +
+                 $"inBlackList={kor.inBlackList} hasFilledInviteCode={kor.hasFilledInviteCode} isCloseGlobalDraw={kor.isCloseGlobalDraw}");
         if (kor.UserId == null || !kor.isLogin)
         {
             yield return TurnAway(LoginFailedText);
