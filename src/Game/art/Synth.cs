@@ -23,7 +23,7 @@ public static class Synth
             var pitch = 380 + 620 * MathF.Exp(-t * 55);
             phase += Tau * pitch / SampleRate;
             var body = MathF.Sin(phase) * Attack(t, 0.003f) * MathF.Exp(-t * 38);
-            var click = noise.Next() * MathF.Exp(-t * 900) * 0.25f;
+            var click = noise.Next() * Attack(t, 0.0005f) * MathF.Exp(-t * 900) * 0.25f;
             samples[i] = body + click;
         }
         return Normalize(samples, 0.7f);
