@@ -252,4 +252,73 @@ public sealed class HttpDownloadTests : IDisposable
         Assert.True(Pump(Make("files/noext?v=2").StartDownload(null)));
         Assert.Equal(["noext"], Directory.GetFiles(_folder).Select(Path.GetFileName));
     }
+
+    /// <summary>Runs frames on this thread, the main loop's, until the task has ended, then one more.</summary>
+    private Task Run(Task task)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!task.IsCompleted && DateTime.UtcNow < deadline)
+        {
+            _rig.Step();
+            Thread.Sleep(2);
+        }
+        Assert.True(task.IsCompleted, "did not finish in time");
+        _rig.Step();
+        return task;
+    }
+
+    [Fact]
+    public async Task AFinalFileThatIsThereIsUsedWithoutARequest()
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllBytes(Path.Combine(_folder, "clip.mp4"), new byte[777]);
+        var download = new HttpDownload(_server.Url("videos/clip.mp4"), _folder);
+        var main = Environment.CurrentManagedThreadId;
+        var calledOn = 0;
+        await Run(download.StartDownloadByCache(() => calledOn = Environment.CurrentManagedThreadId));
+        Assert.Equal(main, calledOn);
+        Assert.Empty(_server.Requests);
+        Assert.Equal(777L, download.GetLength());
+        Assert.Equal(777L, download.GetCurrentLength());
+        Assert.Equal(1f, download.GetProcess());
+    }
+
+    [Fact]
+    public async Task A40000ByteTemporaryFileIsContinuedFromByte40000()
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllBytes(Path.Combine(_folder, "clip.temp"), Content[..40_000]);
+        var download = new HttpDownload(_server.Url("videos/clip.mp4"), _folder);
+        Assert.Equal(0f, download.GetProcess());
+        Assert.False(download.IsStartDownload);
+        var called = 0;
+        await Run(download.StartDownload(() => called++));
+        Assert.Equal("bytes=40000-", _server.Requests.Single().Range);
+        Assert.Equal(Content, File.ReadAllBytes(Path.Combine(_folder, "clip.mp4")));
+        Assert.False(File.Exists(Path.Combine(_folder, "clip.temp")));
+        Assert.Equal(((long)Size, (long)Size, 1f), (download.GetLength(), download.GetCurrentLength(), download.GetProcess()));
+        Assert.Equal(1, called);
+    }
+
+    [Fact]
+    public async Task AnAddressWithoutAnExtensionMakesAFileWithoutOne()
+    {
+        var download = new HttpDownload(_server.Url("videos/intro"), _folder);
+        await Run(download.StartDownload(null));
+        Assert.Equal(["intro"], Directory.GetFiles(_folder).Select(Path.GetFileName));
+        Assert.Equal("", _server.Requests.Single().Range);
+    }
+
+    [Fact]
+    public async Task ARefusedConnectionCallsNothingBackAndLeavesNoFinalFile()
+    {
+        var port = _server.Port;
+        _server.Dispose();
+        var called = 0;
+        var download = new HttpDownload($"http://127.0.0.1:{port}/videos/clip.mp4", _folder);
+        await Assert.ThrowsAnyAsync<Exception>(() => Run(download.StartDownload(() => called++)));
+        Assert.Equal(0, called);
+        Assert.False(File.Exists(Path.Combine(_folder, "clip.mp4")));
+        Assert.NotEmpty(_rig.Logged(TapTree.Engine.Platform.LogLevel.Error));
+    }
 }
