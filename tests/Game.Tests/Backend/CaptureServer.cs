@@ -11,6 +11,12 @@ namespace TapTree.Game.Tests.Backend;
 /// <summary>What a request carried on the wire, as the listener received it.</summary>
 public sealed record CapturedRequest(string Method, string Path, string RawQuery, string Body, string ContentType)
 {
+    /// <summary>The body exactly as sent, for checks that its bytes are valid UTF-8.</summary>
+    public byte[] BodyBytes { get; init; } = [];
+
+    /// <summary>When the request had been read in full.</summary>
+    public DateTimeOffset Arrived { get; init; }
+
     /// <summary>The query as a server decodes it (percent escapes and "+"), in order.</summary>
     public List<KeyValuePair<string, string>> QueryFields =>
         RawQuery.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries)
@@ -43,6 +49,11 @@ public sealed class CaptureServer : IAsyncDisposable
 
     public IReadOnlyList<CapturedRequest> Requests => _requests.ToList();
 
+    /// <summary>The answer to paths that are not scripted one by one; an empty success unless set.</summary>
+    public Func<CapturedRequest, ScriptedReply> Fallback { get; set; } = _ => ScriptedReply.Json(EmptySuccess);
+
+    public void Clear() => _requests.Clear();
+
     public static async Task<CaptureServer> StartAsync()
     {
         var builder = WebApplication.CreateSlimBuilder();
@@ -65,11 +76,13 @@ public sealed class CaptureServer : IAsyncDisposable
 
     private async Task Handle(HttpContext http)
     {
-        using var reader = new StreamReader(http.Request.Body, Encoding.UTF8);
+        using var body = new MemoryStream();
+        await http.Request.Body.CopyToAsync(body);
+        var bytes = body.ToArray();
         var captured = new CapturedRequest(http.Request.Method, http.Request.Path.Value ?? "", http.Request.QueryString.Value ?? "",
-            await reader.ReadToEndAsync(), http.Request.ContentType ?? "");
+            Encoding.UTF8.GetString(bytes), http.Request.ContentType ?? "") { BodyBytes = bytes, Arrived = DateTimeOffset.UtcNow };
         _requests.Enqueue(captured);
-        var reply = _replies.TryGetValue(captured.Path, out var script) ? script(captured) : ScriptedReply.Json(EmptySuccess);
+        var reply = _replies.TryGetValue(captured.Path, out var script) ? script(captured) : Fallback(captured);
         if (reply.Delay > TimeSpan.Zero)
             await Task.Delay(reply.Delay, http.RequestAborted).ContinueWith(_ => { });
         if (http.RequestAborted.IsCancellationRequested) return;
