@@ -1,25 +1,29 @@
 using System.Net;
 using System.Text;
 using Loom;
+using Microsoft.AspNetCore.Http;
+using TapTree.Game.Tests.Backend;
 
 namespace TapTree.Game.Tests.Framework;
 
 [Collection(LoomCollection.Name)]
-public sealed class HttpServiceTests : IDisposable
+public sealed class HttpServiceTests : IAsyncLifetime
 {
     private readonly LoomRig _rig = new();
-    private readonly LoopbackServer _server = new(Answer);
+    private CaptureServer _server = null!;
 
-    public void Dispose()
+    public async Task InitializeAsync() => _server = await CaptureServer.StartAsync(Answer);
+
+    public async Task DisposeAsync()
     {
-        _server.Dispose();
+        await _server.DisposeAsync();
         _rig.Dispose();
     }
 
-    private static async Task Answer(HttpListenerContext context)
+    private static async Task Answer(HttpContext context)
     {
         var response = context.Response;
-        switch (context.Request.Url!.AbsolutePath)
+        switch (context.Request.Path.Value)
         {
             case "/text":
                 await Write(response, 200, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes("你好 tree"));
@@ -48,12 +52,12 @@ public sealed class HttpServiceTests : IDisposable
         }
     }
 
-    private static async Task Write(HttpListenerResponse response, int status, string type, byte[] body)
+    private static async Task Write(HttpResponse response, int status, string type, byte[] body)
     {
         response.StatusCode = status;
         response.ContentType = type;
-        response.ContentLength64 = body.Length;
-        await response.OutputStream.WriteAsync(body);
+        response.ContentLength = body.Length;
+        await response.Body.WriteAsync(body);
     }
 
     /// <summary>Steps frames on this thread, the main loop's, until the task is done; then its result or failure.</summary>
@@ -130,7 +134,7 @@ public sealed class HttpServiceTests : IDisposable
     public void ARefusedConnectionFailsTheTaskWithItsText()
     {
         var port = _server.Port;
-        _server.Dispose();
+        _server.Stop();
         var e = Assert.Throws<HttpRequestException>(() => Pump(HttpService.Instance!.Get($"http://127.0.0.1:{port}/text")));
         Assert.False(string.IsNullOrEmpty(e.Message));
     }
