@@ -31,7 +31,9 @@ public sealed class Logo : Feature, IDrawable
 
     private static void DrawTree(IRenderer r, Vector2 at)
     {
-        r.FillEllipse(at + new Vector2(0, 150), new Vector2(150, 26), new Rgba(0, 0, 0, 40));
+        // A little mound of grass for the tree to stand on: the emblem floats in the sky.
+        r.FillEllipse(at + new Vector2(0, 152), new Vector2(128, 34), GamePalette.HillDark);
+        r.FillEllipse(at + new Vector2(-10, 146), new Vector2(104, 24), GamePalette.HillLight);
         r.FillRoundedRect(new RectF(at.X - 22, at.Y + 10, 44, 140), 14, GamePalette.TrunkEdge);
         r.FillRoundedRect(new RectF(at.X - 18, at.Y + 10, 32, 136), 12, GamePalette.Trunk);
         r.FillCircle(at + new Vector2(0, -30), 116, GamePalette.LeafDark);
