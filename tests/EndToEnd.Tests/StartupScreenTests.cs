@@ -142,6 +142,7 @@ public sealed class StartupScreenTests(EmbeddedServerFixture fixture) : IClassFi
         Assert.True(File.Exists(Path.Combine(data, KorSDK.EmbeddedBackEnd.Folder, "taptree.db")));
         // Only the server's warnings reach the terminal unless asked; each is marked as the server's.
         Assert.DoesNotContain("Now listening on", first);
+        Assert.Contains("[WARN] Server Console: ", first);
         Assert.All(first.Split('\n').Where(l => l.Contains("[INFO] Server ")), l => Assert.Fail("a server information line: " + l));
         var second = Run();
         var id = Regex.Match(first, @"userId=(\S+)").Groups[1].Value;
