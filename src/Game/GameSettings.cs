@@ -9,7 +9,7 @@ namespace TapTree.Game;
 /// from the environment (TAPTREE_API_HOST, TAPTREE_APP_KEY, TAPTREE_APP_SECRET, TAPTREE_REFERRER),
 /// which keeps the secret out of the process list.
 /// </summary>
-public sealed class GameSettings
+public sealed record GameSettings
 {
     public const string Usage =
         "Usage: TapTree [--headless] [--data-dir DIR] [--exit-after SECONDS] [--screenshot FILE]\n" +
@@ -111,12 +111,8 @@ public sealed class GameSettings
     }
 
     /// <summary>These settings pointed at a back end with its credentials (the embedded one once it runs).</summary>
-    public GameSettings WithBackEnd(string apiHost, string appKey, string appSecret) => new()
-    {
-        Headless = Headless, DataDir = DataDir, ExitAfterSeconds = ExitAfterSeconds, ScreenshotPath = ScreenshotPath,
-        ApiHost = apiHost, AppKey = appKey, AppSecret = appSecret, Referrer = Referrer, ShowHelp = ShowHelp,
-        ServerLog = ServerLog, ExitAtMain = ExitAtMain,
-    };
+    public GameSettings WithBackEnd(string apiHost, string appKey, string appSecret) =>
+        this with { ApiHost = apiHost, AppKey = appKey, AppSecret = appSecret };
 
     private static readonly string[] ServerLogNames = ["trace", "debug", "info", "warning", "error"];
 
