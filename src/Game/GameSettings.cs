@@ -1,5 +1,6 @@
 using System.Globalization;
 using TapTree.Engine.Platform;
+using ServerLogLevel = Microsoft.Extensions.Logging.LogLevel;
 
 namespace TapTree.Game;
 
@@ -8,11 +9,15 @@ namespace TapTree.Game;
 /// from the environment (TAPTREE_API_HOST, TAPTREE_APP_KEY, TAPTREE_APP_SECRET, TAPTREE_REFERRER),
 /// which keeps the secret out of the process list.
 /// </summary>
-public sealed class GameSettings
+public sealed record GameSettings
 {
     public const string Usage =
         "Usage: TapTree [--headless] [--data-dir DIR] [--exit-after SECONDS] [--screenshot FILE]\n" +
-        "               [--api-host URL] [--app-key KEY] [--app-secret SECRET] [--referrer TEXT]";
+        "               [--api-host URL] [--app-key KEY] [--app-secret SECRET] [--referrer TEXT]\n" +
+        "               [--server-log trace|debug|info|warning|error] [--exit-at-main]\n" +
+        "With no --api-host the game starts its own back end in DATA-DIR/backend and plays against it.\n" +
+        "--server-log: lowest level of that back end's lines in the game's log (warning by default).\n" +
+        "--exit-at-main: log the time from process start to the first frame of the main scene, then stop.";
 
     /// <summary>The settings of this run; read by the screens and the back-end client.</summary>
     public static GameSettings Current { get; set; } = new();
@@ -41,6 +46,12 @@ public sealed class GameSettings
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Lowest level of the embedded back end's lines that reach the game's log.</summary>
+    public ServerLogLevel ServerLog { get; init; } = ServerLogLevel.Warning;
+
+    /// <summary>Stop at the first frame of the main scene, logging how long the start took.</summary>
+    public bool ExitAtMain { get; init; }
+
     public string PreferencesPath => Path.Combine(DataDir, "preferences.json");
 
     public string LogPath => Path.Combine(DataDir, "TapTree.log");
@@ -59,6 +70,7 @@ public sealed class GameSettings
             switch (name)
             {
                 case "--headless":
+                case "--exit-at-main":
                 case "--help":
                 case "-h":
                     if (eq > 0) throw new ArgumentException($"{name} takes no value");
@@ -71,6 +83,7 @@ public sealed class GameSettings
                 case "--app-key":
                 case "--app-secret":
                 case "--referrer":
+                case "--server-log":
                     if (eq > 0) values[name] = arg[(eq + 1)..];
                     else if (i + 1 < args.Count) values[name] = args[++i];
                     else throw new ArgumentException($"{name} needs a value");
@@ -92,8 +105,26 @@ public sealed class GameSettings
             AppKey = Setting("--app-key", "TAPTREE_APP_KEY"),
             AppSecret = Setting("--app-secret", "TAPTREE_APP_SECRET"),
             Referrer = Setting("--referrer", "TAPTREE_REFERRER"),
+            ServerLog = values.TryGetValue("--server-log", out var level) ? ParseServerLog(level) : ServerLogLevel.Warning,
+            ExitAtMain = flags.Contains("--exit-at-main"),
         };
     }
+
+    /// <summary>These settings pointed at a back end with its credentials (the embedded one once it runs).</summary>
+    public GameSettings WithBackEnd(string apiHost, string appKey, string appSecret) =>
+        this with { ApiHost = apiHost, AppKey = appKey, AppSecret = appSecret };
+
+    private static readonly string[] ServerLogNames = ["trace", "debug", "info", "warning", "error"];
+
+    private static ServerLogLevel ParseServerLog(string text) => Array.IndexOf(ServerLogNames, text.ToLowerInvariant()) switch
+    {
+        0 => ServerLogLevel.Trace,
+        1 => ServerLogLevel.Debug,
+        2 => ServerLogLevel.Information,
+        3 => ServerLogLevel.Warning,
+        4 => ServerLogLevel.Error,
+        _ => throw new ArgumentException($"--server-log needs one of {string.Join(", ", ServerLogNames)}, not \"{text}\""),
+    };
 
     private static string? NullIfEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
 
@@ -117,5 +148,5 @@ public sealed class GameSettings
     public override string ToString() =>
         $"headless={Headless} data-dir={DataDir} exit-after={ExitAfterSeconds?.ToString(CultureInfo.InvariantCulture) ?? "-"} " +
         $"screenshot={ScreenshotPath ?? "-"} api-host={ApiHost ?? "-"} app-key={(AppKey == null ? "-" : "set")} " +
-        $"app-secret={(AppSecret == null ? "-" : "set")} referrer={Referrer ?? "-"}";
+        $"app-secret={(AppSecret == null ? "-" : "set")} referrer={Referrer ?? "-"} server-log={ServerLog} exit-at-main={ExitAtMain}";
 }

@@ -1,4 +1,5 @@
 using System.Reflection;
+using KorSDK;
 using TapTree.Engine.Hosting;
 using TapTree.Engine.Platform;
 using TapTree.Engine.Rendering;
@@ -41,16 +42,12 @@ public static class Program
         GameSkin.Apply();
         try
         {
-            IHostBackend backend;
-            try
-            {
-                backend = settings.Headless ? new HeadlessBackend() : new WindowBackend(new WindowOptions { Title = AppInfo.ProductName });
-            }
-            catch (InvalidOperationException e)
-            {
-                Log.Error(e.Message);
-                return 1;
-            }
+            // The server starts (database, migrations) while the window opens: both take a while.
+            var backEndStart = EmbeddedBackEnd.StartIfNeeded(settings);
+            IHostBackend? backend = OpenBackend(settings);
+            using var embedded = backEndStart.GetAwaiter().GetResult();
+            if (backend == null) return 1;
+            GameSettings.Current = EmbeddedBackEnd.Connect(settings, embedded);
             using var host = new Host(backend) { ExitAfterSeconds = settings.ExitAfterSeconds };
             if (settings.ScreenshotPath != null)
             {
@@ -59,9 +56,8 @@ public static class Program
             }
             ImageCodec.RegisterLoader(host.Stage.Resources);
             GameScenes.Register(host.Stage);
+            StartupStopwatch.Start(host.Stage, settings.ExitAtMain);
             host.Stage.LoadScene(GameScenes.First);
-            using var backEnd = KorSDK.KorBootstrap.Start(host.Stage, settings);
-            AdMeld.AdsBootstrap.Start(host.Stage, settings);
             host.Run();
             Log.Info("TapTree stopped");
             return 0;
@@ -78,6 +74,19 @@ public static class Program
         AppInfo.ProductName = "TapTree";
         AppInfo.Identifier = "com.taptree.game";
         DataFolder.LogFile = "TapTree.log";
+    }
+
+    private static IHostBackend? OpenBackend(GameSettings settings)
+    {
+        try
+        {
+            return settings.Headless ? new HeadlessBackend() : new WindowBackend(new WindowOptions { Title = AppInfo.ProductName });
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
     }
 
     private static void StartPlatform(GameSettings settings)

@@ -30,12 +30,25 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     public string AppSecret { get; }
 
-    /// <summary>Starts a server on SQLite in <paramref name="dataDir"/>; <paramref name="logLevel"/> filters its log.</summary>
-    public static async Task<EmbeddedServer> StartAsync(string dataDir, LogLevel logLevel = LogLevel.Warning, CancellationToken cancellationToken = default)
+    /// <summary>The server's services, for a host process or test that acts on the domain directly.</summary>
+    public IServiceProvider Services => _app.Services;
+
+    /// <summary>
+    /// Starts a server on SQLite in <paramref name="dataDir"/>; <paramref name="logLevel"/> filters its log,
+    /// which goes to <paramref name="logTo"/> alone when given (the host process's own log).
+    /// </summary>
+    public static async Task<EmbeddedServer> StartAsync(string dataDir, LogLevel logLevel = LogLevel.Warning,
+        ILoggerProvider? logTo = null, CancellationToken cancellationToken = default)
     {
         var app = await ServerHost.CreateAsync(
             ["--urls", "http://127.0.0.1:0", "--DataDir", dataDir, "--Storage:Provider", "sqlite", "--Storage:ConnectionString", ""],
-            builder => builder.Logging.SetMinimumLevel(logLevel));
+            builder =>
+            {
+                builder.Logging.SetMinimumLevel(logLevel);
+                if (logTo == null) return;
+                builder.Logging.ClearProviders();
+                builder.Logging.AddProvider(logTo);
+            });
         await app.StartAsync(cancellationToken);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var (key, secret) = ServerHost.DefaultCredentials(app);

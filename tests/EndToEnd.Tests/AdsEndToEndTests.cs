@@ -1,13 +1,9 @@
 using System.Numerics;
 using AdMeld;
 using KorSDK;
-using TapTree.Engine.Platform;
-using TapTree.Engine.Ui;
 using TapTree.Game;
-using TapTree.Game.Scenes;
-using TapTree.Game.Tests.Ads;
+using TapTree.Game.Tests.Startup;
 using TapTree.Game.Tests.Backend;
-using TapTree.Sdks.Analytics;
 using TapTree.Sdks.Orchard;
 using TapTree.Sdks.Presentation;
 using TapTree.Wire;
@@ -43,35 +39,31 @@ public sealed class AdsEndToEndTests(EmbeddedServerFixture fixture) : IClassFixt
 }
 
 /// <summary>
-/// The running game as a player meets it: the demo scene, the client placed at start, the real back
-/// end's ad configuration, the stand-in network's video overlay and the player's taps.
+/// The running game as a player meets it: started through its first scene against the real back end,
+/// whose ad configuration reaches the facade, and a rewarded video shown on the stand-in network's
+/// overlay, watched or closed by the player's taps.
 /// </summary>
 [Collection(EndToEndCollection.Name)]
-public sealed class WatchVideoTests : IClassFixture<EmbeddedServerFixture>, IDisposable
+public sealed class RewardedVideoTests : IClassFixture<EmbeddedServerFixture>, IDisposable
 {
     private readonly BackendRig _rig = new();
-    private readonly WatchVideoButton _button;
 
-    public WatchVideoTests(EmbeddedServerFixture fixture)
+    public RewardedVideoTests(EmbeddedServerFixture fixture)
     {
-        AdsBootstrapState.Reset();
+        StartupState.Reset();
         OrchardAds.Settings = new OrchardSettings();
-        GameScenes.Register(_rig.Stage);
-        _rig.Stage.LoadScene(GameScenes.First);
-        var settings = new GameSettings
+        var run = new StartupRun(_rig, new GameSettings
         {
             DataDir = _rig.DataPath, ApiHost = fixture.Server.BaseAddress, AppKey = fixture.Server.AppKey, AppSecret = fixture.Server.AppSecret,
-        };
-        KorBootstrap.Start(_rig.Stage, settings);
-        var ads = AdsBootstrap.Start(_rig.Stage, settings);
-        _rig.StepUntil(() => ads.AdsReady, 15, "the ad configuration");
-        _rig.StepUntil(UnionAdsHelper.Instance.IsRewardedVideoAvailable, 10, "a loaded video");
-        _button = _rig.Stage.FindObject("WatchVideoButton")!.GetFeature<WatchVideoButton>()!;
+        });
+        run.StepToEnd();
+        Assert.True(run.InMain);
+        _rig.StepUntil(UnionAdsHelper.Instance.IsRewardedVideoAvailable, 15, "a loaded video");
     }
 
     public void Dispose()
     {
-        AdsBootstrapState.Reset();
+        StartupState.Reset();
         _rig.Dispose();
     }
 
@@ -84,29 +76,23 @@ public sealed class WatchVideoTests : IClassFixture<EmbeddedServerFixture>, IDis
         _rig.Step();
     }
 
-    private string Taps => _rig.Stage.FindObject("Taps")!.GetFeature<Label>()!.Text;
-
     [Theory]
-    [InlineData(16f, true, WatchVideoButton.RewardText, "video_complete")]
-    [InlineData(6f, false, WatchVideoButton.FailText, "video_fail")]
-    public void AVideoWatchedToTheEndPaysAndOneClosedEarlyDoesNot(float watched, bool pays, string toast, string analyticsEvent)
+    [InlineData(16f, true)]
+    [InlineData(6f, false)]
+    public void AVideoWatchedToTheEndPaysAndOneClosedEarlyDoesNot(float watched, bool pays)
     {
-        Assert.Contains(">0<", Taps);
-        Tap(_button.Owner.LocalToWorld(_button.Button.Rect.Rect.Center));
+        var answers = new List<bool>();
+        UnionAdsHelper.Instance.ShowRewardedVideo(answers.Add);
         var video = Assert.IsType<VideoAdScreen>(SdkOverlay.Top);
         Assert.Equal(OrchardAds.NetworkName, video.Network);
-        Assert.False(_button.Button.Interactable);
+        Assert.Empty(answers);
 
         for (var t = 0f; t < watched; t += 0.5f) _rig.Step(0.5f);
         Assert.Equal(pays, video.RewardEarned);
         Tap(video.CloseButton.Center);
         Assert.Null(SdkOverlay.Top);
-        _rig.StepUntil(() => SystemToast.Showing != null, 5, "the toast");
-
-        Assert.Equal(toast, SystemToast.Showing);
-        Assert.Equal(pays ? 1 : 0, _button.Rewards);
-        Assert.Contains(pays ? ">1<" : ">0<", Taps);
-        Assert.True(_button.Button.Interactable);
-        Assert.Contains($"\"event\":\"{analyticsEvent}\"", File.ReadAllText(AnalyticsClient.EventFile));
+        _rig.StepUntil(() => answers.Count > 0, 5, "the answer");
+        _rig.Step(0.1f, 5);
+        Assert.Equal([pays], answers);
     }
 }

@@ -17,12 +17,14 @@ public sealed class RaylibAudioBackend : IAudioBackend
     /// <summary>Opens the audio device; without one (CI, a server) returns the null backend instead.</summary>
     public static IAudioBackend OpenOrNull()
     {
-        // The device search logs warnings of its own when there is none; that case is expected here.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        // The device search logs warnings of its own when there is none, and the sound library below it
+        // prints a dozen lines per device it tries; that case is expected here and gets one line.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        QuietAlsa.Install();
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend();
-        Log.Info("No audio device: sound is off");
+        Log.Info("No sound device found: sound is off");
         return new NullAudioBackend();
     }
 
@@ -101,6 +103,30 @@ public sealed class RaylibAudioBackend : IAudioBackend
             _disposed = true;
             Raylib.StopSound(alias);
             Raylib.UnloadSoundAlias(alias);
+        }
+    }
+}
+
+/// <summary>ALSA's error printer, replaced by one that prints nothing (where ALSA is present).</summary>
+internal static unsafe class QuietAlsa
+{
+    [System.Runtime.InteropServices.DllImport("libasound.so.2")]
+    private static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
+
+    // Declared without the trailing variable arguments, which it never reads.
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void Ignore(nint file, int line, nint function, int error, nint format) { }
+
+    public static void Install()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            snd_lib_error_set_handler(&Ignore);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No ALSA, nothing to quiet.
         }
     }
 }

@@ -1,6 +1,7 @@
 /// <summary>
-/// The device's local date. <see cref="Now"/> can be replaced so that day changes, gaps and a clock set
-/// backwards can be played through.
+/// The game's one local clock: every reading of the time of day or the date (the calendar of the
+/// models, the ad rotation's day, deadlines of the main screen) goes through <see cref="Now"/>, so
+/// replacing it moves the whole game across midnight, gaps and a clock set backwards at once.
 /// </summary>
 public static class LocalCalendar
 {

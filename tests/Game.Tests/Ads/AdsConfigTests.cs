@@ -1,5 +1,7 @@
+using System.Text.Json;
 using AdMeld.Common;
 using AdMeld.Mediation;
+using AdMeld.Rule;
 using TapTree.Engine.Platform;
 using TapTree.Game.Tests.Framework;
 using TapTree.Sdks.Orchard;
@@ -109,5 +111,174 @@ public sealed class AdsConfigTests : IDisposable
         _rig.Step(3);
         Assert.Single(ads.SetUps);
         Assert.Same(first, ads.Config);
+    }
+
+    private static AdsConfig Full(string name, AdsType type = AdsType.GoogleAds, bool test = false) =>
+        new AdsConfigBuilder(name, type)
+            .SetAppID("A-app", "I-app").SetBannerID("A-ban", "I-ban").SetInterstitialID("A-int", "I-int")
+            .SetRewardedVideoID("A-vid", "I-vid").SetNativeAdID("A-nat", "I-nat").SetIsTest(test).Build()!;
+
+    private static string[] Ids(IAds ads) => [ads.GetAppID(), ads.GetBannerID(), ads.GetRewardedVideoID(), ads.GetInterstitialID(), ads.GetNativeAdID()];
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"Type\":\"UnityAds\"}")]
+    [InlineData("{\"Name\":null}")]
+    [InlineData("{\"Name\":\"\",\"IsTest\":true}")]
+    public void AConfigurationWithoutANameIsNotBuilt(string json)
+    {
+        Assert.Null(new AdsConfigBuilder("", AdsType.UnityAds).SetIsTest(true).Build());
+        if (json != "") Assert.Null(new AdsConfigBuilder(json).Build());
+    }
+
+    [Fact]
+    public void SettersTakeTheAndroidIdFirstAndCopyIdRecords()
+    {
+        var builder = new AdsConfigBuilder("n", AdsType.UnityAds);
+        Assert.Same(builder, builder.SetBannerID("a", "b"));
+        var source = new ID { Android = "x", IOS = "y" };
+        var config = builder.SetInterstitialID(source).SetRewardedVideoID("r", "s").SetNativeAdID(source).SetAppID("p", "q").Build()!;
+        Assert.Equal(("a", "b"), (config.BannerID.Android, config.BannerID.IOS));
+        Assert.Equal(("x", "y"), (config.InterstitialID.Android, config.InterstitialID.IOS));
+        Assert.Equal(("r", "s"), (config.RewardedVideoID.Android, config.RewardedVideoID.IOS));
+        Assert.Equal(("p", "q"), (config.AppID.Android, config.AppID.IOS));
+        source.Android = "changed";
+        Assert.Equal("x", config.NativeAdID.Android);
+        Assert.Equal(("n", "UnityAds", false), (config.Name, config.Type, config.IsTest));
+    }
+
+    [Fact]
+    public void RecordsReadAndWriteTheirFieldNamesAndKeepDefaultsForWhatIsAbsent()
+    {
+        var fresh = new AdsConfig();
+        Assert.Equal(("", "GoogleAds", false), (fresh.Name, fresh.Type, fresh.IsTest));
+        var ids = new[] { fresh.AppID, fresh.BannerID, fresh.RewardedVideoID, fresh.InterstitialID, fresh.NativeAdID };
+        Assert.Equal(5, ids.Distinct().Count());
+        Assert.All(ids, id => Assert.Equal(("", ""), (id.Android, id.IOS)));
+
+        var read = new AdsConfigBuilder("""{"IsTest":true,"NativeAdID":{"IOS":"i"},"Name":"late","Type":"UnityAds"}""").Build()!;
+        Assert.Equal(("late", "UnityAds", true), (read.Name, read.Type, read.IsTest));
+        Assert.Equal(("", "i"), (read.NativeAdID.Android, read.NativeAdID.IOS));
+        Assert.Equal(("", ""), (read.AppID.Android, read.BannerID.IOS));
+
+        using var written = JsonDocument.Parse(JsonSerializer.Serialize(Full("w")));
+        var names = written.RootElement.EnumerateObject().Select(p => p.Name).Order().ToArray();
+        Assert.Equal(["AppID", "BannerID", "InterstitialID", "IsTest", "Name", "NativeAdID", "RewardedVideoID", "Type"], names);
+        Assert.Equal(["Android", "IOS"], written.RootElement.GetProperty("BannerID").EnumerateObject().Select(p => p.Name).Order());
+    }
+
+    [Fact]
+    public void TheNetworksKeepTheirNumbers()
+    {
+        Assert.Equal([0, 1, 2, 3, 4, 5, 6],
+            new[] { AdsType.GoogleAds, AdsType.UnityAds, AdsType.FacebookAds, AdsType.MoPubAds, AdsType.AdColonyAds, AdsType.VungleAds, AdsType.IronSourceAds }
+                .Select(t => (int)t));
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Linux)]
+    [InlineData(RuntimePlatform.Windows)]
+    [InlineData(RuntimePlatform.MacOS)]
+    [InlineData(RuntimePlatform.Headless)]
+    public void OnAPlatformThatIsNoPhoneEveryIdIsEmpty(RuntimePlatform platform)
+    {
+        AppInfo.Platform = platform;
+        foreach (IAds ads in new IAds[] { new GoogleAds(), new UnityAds(), new ProbeAds() })
+        {
+            ads.Initialize(Full("n"));
+            Assert.Equal(["", "", "", "", ""], Ids(ads));
+        }
+        var test = new GoogleAds();
+        test.Initialize(Full("t", test: true));
+        Assert.Equal(["", "", "", "", ""], Ids(test));
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Android, "A")]
+    [InlineData(RuntimePlatform.IPhone, "I")]
+    public void APhoneGetsItsOwnIds(RuntimePlatform platform, string prefix)
+    {
+        AppInfo.Platform = platform;
+        var ads = new UnityAds();
+        Assert.Equal(["", "", "", "", ""], Ids(ads));
+        ads.Initialize(Full("n", AdsType.UnityAds));
+        Assert.Equal(new[] { "app", "ban", "vid", "int", "nat" }.Select(k => prefix + "-" + k), Ids(ads));
+    }
+
+    [Fact]
+    public void InTestModeGoogleReportsThePublishedTestUnitsWithTheConfiguredApplication()
+    {
+        var ads = new GoogleAds();
+        ads.Initialize(Full("g", test: true));
+        Assert.True(ads.IsTest());
+        var ids = ads.GetAdsIDs();
+        var config = Assert.IsAssignableFrom<AdsConfig>(ids);
+        Assert.Equal(("TestGoogleAds", "GoogleAds"), (config.Name, config.Type));
+        Assert.Equal(("A-app", "I-app"), (ids.AppID.Android, ids.AppID.IOS));
+        Assert.Equal(
+            [OrchardTestUnits.BannerAndroid, OrchardTestUnits.BannerIos, OrchardTestUnits.RewardedAndroid, OrchardTestUnits.RewardedIos,
+                OrchardTestUnits.InterstitialAndroid, OrchardTestUnits.InterstitialIos, OrchardTestUnits.NativeAndroid, OrchardTestUnits.NativeIos],
+            [ids.BannerID.Android, ids.BannerID.IOS, ids.RewardedVideoID.Android, ids.RewardedVideoID.IOS,
+                ids.InterstitialID.Android, ids.InterstitialID.IOS, ids.NativeAdID.Android, ids.NativeAdID.IOS]);
+        Assert.Equal(OrchardTestUnits.RewardedAndroid, ads.GetRewardedVideoID());
+        Assert.Equal("A-app", ads.GetAppID());
+
+        var unity = new UnityAds();
+        var unityConfig = Full("u", AdsType.UnityAds, test: true);
+        unity.Initialize(unityConfig);
+        Assert.True(unity.IsTest());
+        Assert.Same(unityConfig, unity.GetAdsIDs());
+        Assert.Equal("A-vid", unity.GetRewardedVideoID());
+    }
+
+    [Fact]
+    public void WithoutAConfigurationAProviderIsUninitialisedTestAndHasNoIds()
+    {
+        var ads = new ProbeAds();
+        Assert.False(ads.IsInitialize());
+        Assert.True(ads.IsTest());
+        var ids = ads.GetAdsIDs();
+        Assert.IsNotAssignableFrom<AdsConfig>(ids);
+        Assert.Equal(("", ""), (ids.RewardedVideoID.Android, ids.AppID.IOS));
+        Assert.Equal(["", "", "", "", ""], Ids(ads));
+    }
+
+    [Fact]
+    public void InitialisingTwiceKeepsTheFirstConfigurationAndSetsUpOnceAfterTheCall()
+    {
+        var ads = new ProbeAds();
+        ads.Initialize(Full("first"));
+        ads.Initialize(Full("second"));
+        Assert.True(ads.IsInitialize());
+        Assert.Empty(ads.SetUps);
+        _rig.Step(3);
+        Assert.Equal(["first"], ads.SetUps);
+        Assert.Equal("first", ((AdsConfig)ads.GetAdsIDs()).Name);
+
+        // Destroyed, it can be started again with another configuration.
+        ads.Destroy();
+        Assert.False(ads.IsInitialize());
+        ads.Initialize(Full("third"));
+        _rig.Step();
+        Assert.Equal(["first", "third"], ads.SetUps);
+    }
+
+    [Fact]
+    public void ABackEndEntryWithOnlyNameTypeAndWeightGetsTheDefaultMaxima()
+    {
+        const string payload = """{"AdsList":[{"Name":"solo","Type":"GoogleAds","Weight":3}]}""";
+        var remote = JsonSerializer.Deserialize<CountCycleAdsRules.RemoteCountCycleAdsRulesData>(payload)!;
+        var entry = Assert.Single(remote.AdsList!)!;
+        Assert.Equal(("solo", 3, 20, 5), (entry.Name, entry.Weight, entry.MaxSuccessCount, entry.MaxFailCount));
+        Assert.Equal("", entry.RewardedVideoID.Android);
+
+        // The same text as the back end's record carries it, read by the rule.
+        var wire = TapTree.Wire.Envelope.Parse<KorSDK.ReqAds>("{\"code\":0,\"data\":" + payload + "}")!.data!;
+        var rule = new CountCycleAdsRules("", TapTree.Wire.Envelope.WriteRecord(wire));
+        rule.Initialize();
+        using var stored = JsonDocument.Parse(Preferences.Shared.GetString("CountCycleAdsRulesData"));
+        var solo = stored.RootElement.GetProperty("AdsList")[0];
+        Assert.Equal(("solo", 3, 20, 5), (solo.GetProperty("Name").GetString(), solo.GetProperty("Weight").GetInt32(),
+            solo.GetProperty("MaxSuccessCount").GetInt32(), solo.GetProperty("MaxFailCount").GetInt32()));
     }
 }

@@ -33,7 +33,7 @@ public sealed class AdsRig : IDisposable
         SdkOverlay.DisplayDensity = 1f;
         SdkOverlay.SafeArea = null;
         Now = Day;
-        CountCycleAdsRules.Clock = () => Now;
+        LocalCalendar.Now = () => Now;
         UnionAdsHelper.Instance.SetAdsRules(null);
         Loom = new LoomRig();
         MainThreadId = Environment.CurrentManagedThreadId;
@@ -118,7 +118,7 @@ public sealed class AdsRig : IDisposable
     public void Dispose()
     {
         UnionAdsHelper.Instance.SetAdsRules(null);
-        CountCycleAdsRules.Clock = () => DateTime.Now;
+        LocalCalendar.Now = () => DateTime.Now;
         GoogleAds.ScreenWidths = () => (Screen.SafeArea.Width, Screen.Width);
         OrchardAds.Shutdown();
         GroveAds.Shutdown();

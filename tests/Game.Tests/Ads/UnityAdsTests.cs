@@ -1,7 +1,12 @@
+using System.Numerics;
+using AdMeld.Common;
 using AdMeld.Mediation;
+using TapTree.Engine.Platform;
 using TapTree.Game.Tests.Framework;
 using TapTree.Sdks.Grove;
+using TapTree.Sdks.Orchard;
 using TapTree.Sdks.Presentation;
+using static AdMeld.Common.AdsConfigBuilder;
 
 namespace TapTree.Game.Tests.Ads;
 
@@ -112,5 +117,81 @@ public sealed class UnityAdsTests : IDisposable
 
         ads.ShowInterstitial();
         Assert.IsType<VideoAdScreen>(SdkOverlay.Top);
+    }
+
+    private UnityAds StartUnity(bool test = false)
+    {
+        var ads = new UnityAds();
+        ads.Initialize(AdsRig.Config("u", AdsType.UnityAds, test));
+        return ads;
+    }
+
+    private int Logged(string text) => _rig.Logged(text);
+
+    private VideoAdScreen Video() => Assert.IsType<VideoAdScreen>(SdkOverlay.Top);
+
+    /// <summary>Plays the video on screen until its reward has been paid, without closing it.</summary>
+    private void PlayToTheEnd(VideoAdScreen screen)
+    {
+        while (!screen.RewardEarned) _rig.Play(0.5f);
+    }
+
+    [Fact]
+    public void AUnityVideoAnswersOnceByHowItEnded()
+    {
+        var ads = StartUnity();
+        _rig.StepUntil(ads.IsRewardedVideoAvailable);
+        foreach (var (watch, rewarded) in new[] { (16f, true), (5.5f, false) })
+        {
+            var answers = new List<bool>();
+            ads.ShowRewardedVideo(answers.Add);
+            Assert.Empty(answers);
+            _rig.WatchAndClose(watch);
+            _rig.AwaitAnswer(answers);
+            Assert.Equal([rewarded], answers);
+            _rig.StepUntil(ads.IsRewardedVideoAvailable);
+        }
+
+        GroveAds.Settings.FillRate = 0;
+        GroveAds.Shutdown();
+        var fresh = StartUnity();
+        _rig.Step();
+        var none = new List<bool>();
+        fresh.ShowRewardedVideo(none.Add);
+        Assert.Equal([false], none);
+    }
+
+    [Fact]
+    public void AUnityInterstitialPlayedToTheEndDoesNotPayTheVideoUnderIt()
+    {
+        var ads = StartUnity();
+        _rig.StepUntil(() => ads.IsRewardedVideoAvailable() && ads.IsInterstitialAvailable());
+        var answers = new List<bool>();
+        ads.ShowRewardedVideo(answers.Add);
+        var video = Video();
+        ads.ShowInterstitial();
+        var interstitial = Video();
+        Assert.NotSame(video, interstitial);
+        PlayToTheEnd(interstitial);
+        _rig.Click(interstitial.CloseButton);
+        _rig.Settle();
+        Assert.Empty(answers);
+        Assert.Same(video, SdkOverlay.Top);
+        _rig.WatchAndClose(6);
+        _rig.AwaitAnswer(answers);
+        Assert.Equal([false], answers);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void UnityStartsItsNetworkWithTheConfiguredGameIdAndTheTestFlag(bool test)
+    {
+        var ads = StartUnity(test);
+        Assert.False(GroveAds.IsInitialized);
+        _rig.StepUntil(() => GroveAds.IsInitialized);
+        Assert.Equal(("app-a", test), (GroveAds.GameId, GroveAds.TestMode));
+        Assert.Equal(1, Logged("Unity初始化"));
+        Assert.Equal("vid-a", ads.GetRewardedVideoID());
     }
 }

@@ -2,12 +2,13 @@ using KorSDK;
 using TapTree.Engine.Core;
 using TapTree.Engine.Hosting;
 using TapTree.Engine.Platform;
+using TapTree.Game.Tests.Framework;
 
 namespace TapTree.Game.Tests.Backend;
 
 /// <summary>
-/// A headless host stepped on the test's thread, a private preference store, the application facts
-/// the client reads, and a record of what was logged. Disposing it ends the host.
+/// The framework's headless run (<see cref="LoomRig"/>) with the application facts the client reads
+/// and a network that is reachable unless told otherwise. Disposing it ends the host.
 /// </summary>
 public sealed class BackendRig : IDisposable
 {
@@ -15,42 +16,31 @@ public sealed class BackendRig : IDisposable
     public const string Secret = "s3cret-9b1c";
     public const string Version = "1.0.3";
 
-    private readonly List<(LogLevel Level, string Text)> _logs = new();
-    private readonly IDisposable _listening;
+    private readonly LoomRig _loom;
     private readonly RuntimePlatform _platform = AppInfo.Platform;
-    private bool _ownsData = true;
 
-    public BackendRig() : this(Path.Combine(Path.GetTempPath(), "kor-" + Guid.NewGuid().ToString("N")))
+    public BackendRig() : this(new LoomRig())
     {
     }
 
-    private BackendRig(string dataPath)
+    private BackendRig(LoomRig loom)
     {
-        DataPath = dataPath;
-        Directory.CreateDirectory(DataPath);
-        Store = new Preferences(Path.Combine(DataPath, "preferences.json"));
-        Preferences.Shared = Store;
-        AppInfo.PersistentDataPath = DataPath;
+        _loom = loom;
         AppInfo.Version = Version;
         AppInfo.Platform = RuntimePlatform.Headless;
         Online = true;
-        Log.ConsoleLevel = LogLevel.Error;
-        Backend = new HeadlessBackend();
-        Host = new Host(Backend, new Stage());
-        Stage.Time.MaxDelta = 100f;
-        _listening = Log.Listen((level, text) => { lock (_logs) _logs.Add((level, text)); });
     }
 
-    public Host Host { get; }
+    public Host Host => _loom.Host;
 
-    public HeadlessBackend Backend { get; }
+    public HeadlessBackend Backend => _loom.Backend;
 
     public Stage Stage => Host.Stage;
 
-    public string DataPath { get; }
+    public string DataPath => _loom.DataPath;
 
     /// <summary>This device's preference store.</summary>
-    public Preferences Store { get; }
+    public Preferences Store => _loom.Store;
 
     /// <summary>Makes this run the current one (its stage and preference store), for tests with several devices.</summary>
     public void Activate()
@@ -76,22 +66,10 @@ public sealed class BackendRig : IDisposable
         return kor;
     }
 
-    public void Step(float delta = 1f / 60f, int frames = 1)
-    {
-        for (var i = 0; i < frames; i++) Host.Step(delta);
-    }
+    public void Step(float delta = 1f / 60f, int frames = 1) => _loom.Step(delta, frames);
 
     /// <summary>Steps frames (real time passing between them) until the condition holds; fails after the limit.</summary>
-    public void StepUntil(Func<bool> condition, double seconds = 10, string what = "the condition")
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"Timed out waiting for {what}");
-            Step();
-            Thread.Sleep(2);
-        }
-    }
+    public void StepUntil(Func<bool> condition, double seconds = 10, string what = "the condition") => _loom.StepUntil(condition, seconds, what);
 
     /// <summary>Runs a routine-returning call and steps until it has ended.</summary>
     public void RunToEnd(TapTree.Engine.Routines.Routine? routine, double seconds = 10)
@@ -100,34 +78,24 @@ public sealed class BackendRig : IDisposable
         StepUntil(() => routine!.IsDone, seconds, "the request");
     }
 
-    public List<string> Logged(LogLevel level)
-    {
-        lock (_logs) return _logs.Where(l => l.Level == level).Select(l => l.Text).ToList();
-    }
+    public List<string> Logged(LogLevel level) => _loom.Logged(level);
 
-    public List<string> Logged()
-    {
-        lock (_logs) return _logs.Select(l => l.Text).ToList();
-    }
+    public List<string> Logged() => _loom.Logged();
 
     /// <summary>Ends this run and starts the next one on the same data folder, as a player's next start does.</summary>
     public BackendRig Restart()
     {
         Store.Save();
-        _ownsData = false;
+        _loom.KeepData = true;
         Dispose();
-        return new BackendRig(DataPath);
+        return new BackendRig(new LoomRig(DataPath));
     }
 
     public void Dispose()
     {
-        _listening.Dispose();
         AppInfo.ReachOverride = null;
         AppInfo.Platform = _platform;
-        Host.Dispose();
-        if (!_ownsData) return;
-        try { Directory.Delete(DataPath, recursive: true); }
-        catch (IOException) { }
+        _loom.Dispose();
     }
 }
 

@@ -1,35 +1,35 @@
 using System.Net;
 using Loom;
+using Microsoft.AspNetCore.Http;
+using TapTree.Game.Tests.Backend;
 using TapTree.Engine.Platform;
 
 namespace TapTree.Game.Tests.Framework;
 
 [Collection(LoomCollection.Name)]
-public sealed class HttpDownloadTests : IDisposable
+public sealed class HttpDownloadTests : IAsyncLifetime
 {
     private const int Size = 100_000;
     private static readonly byte[] Content = Enumerable.Range(0, Size).Select(i => (byte)(i * 31 % 251)).ToArray();
 
     private readonly LoomRig _rig = new();
-    private readonly LoopbackServer _server;
+    private CaptureServer _server = null!;
     private readonly string _folder;
-    private Func<HttpListenerContext, Task> _answer = Ranged;
+    private Func<HttpContext, Task> _answer = Ranged;
     private long _lengthWhenAsked = -1;
     private HttpDownload? _current;
 
-    public HttpDownloadTests()
-    {
-        _server = new LoopbackServer(context =>
-        {
-            _lengthWhenAsked = _current?.GetCurrentLength() ?? -1;
-            return _answer(context);
-        });
-        _folder = Path.Combine(_rig.DataPath, "Video");
-    }
+    public HttpDownloadTests() => _folder = Path.Combine(_rig.DataPath, "Video");
 
-    public void Dispose()
+    public async Task InitializeAsync() => _server = await CaptureServer.StartAsync(context =>
     {
-        _server.Dispose();
+        _lengthWhenAsked = _current?.GetCurrentLength() ?? -1;
+        return _answer(context);
+    });
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
         _rig.Dispose();
     }
 
@@ -40,56 +40,60 @@ public sealed class HttpDownloadTests : IDisposable
     // ---- answers ----
 
     /// <summary>Byte ranges as RFC 7233 has them: 206 with Content-Range for "bytes=N-", else the whole file.</summary>
-    private static Task Ranged(HttpListenerContext c) => Ranged(c, Size);
+    private static Task Ranged(HttpContext c) => Ranged(c, Size);
 
-    private static async Task Ranged(HttpListenerContext c, int upTo)
+    private static async Task Ranged(HttpContext c, int upTo)
     {
         var from = RangeStart(c);
         var response = c.Response;
         if (from >= Size)
         {
             response.StatusCode = 416;
-            response.AddHeader("Content-Range", $"bytes */{Size}");
+            response.Headers.Append("Content-Range", $"bytes */{Size}");
             return;
         }
         if (from > 0)
         {
             response.StatusCode = 206;
-            response.AddHeader("Content-Range", $"bytes {from}-{Size - 1}/{Size}");
+            response.Headers.Append("Content-Range", $"bytes {from}-{Size - 1}/{Size}");
         }
-        response.ContentLength64 = Size - from;
-        await response.OutputStream.WriteAsync(Content.AsMemory(from, upTo - from));
-        if (upTo < Size) response.Abort();
+        response.ContentLength = Size - from;
+        await response.Body.WriteAsync(Content.AsMemory(from, upTo - from));
+        if (upTo >= Size) return;
+        // What was written reaches the client before the connection is cut.
+        await response.Body.FlushAsync();
+        await Task.Delay(100);
+        c.Abort();
     }
 
     /// <summary>Ignores the range and sends the whole file with a 200.</summary>
-    private static async Task Whole(HttpListenerContext c)
+    private static async Task Whole(HttpContext c)
     {
-        c.Response.ContentLength64 = Size;
-        await c.Response.OutputStream.WriteAsync(Content);
+        c.Response.ContentLength = Size;
+        await c.Response.Body.WriteAsync(Content);
     }
 
     /// <summary>The whole file with a 200 and no length (chunked), whatever was asked.</summary>
-    private static async Task Unmeasured(HttpListenerContext c)
+    private static async Task Unmeasured(HttpContext c)
     {
-        c.Response.SendChunked = true;
-        await c.Response.OutputStream.WriteAsync(Content);
+        // No length: the body goes chunked.
+        await c.Response.Body.WriteAsync(Content);
     }
 
     /// <summary>A proper range answer whose chunked body ends cleanly before the declared range does.</summary>
-    private static async Task ShortRange(HttpListenerContext c)
+    private static async Task ShortRange(HttpContext c)
     {
         var from = RangeStart(c);
         c.Response.StatusCode = 206;
-        c.Response.AddHeader("Content-Range", $"bytes {from}-{Size - 1}/{Size}");
-        c.Response.SendChunked = true;
-        await c.Response.OutputStream.WriteAsync(Content.AsMemory(from, 10_000));
+        c.Response.Headers.Append("Content-Range", $"bytes {from}-{Size - 1}/{Size}");
+        // No length: the body goes chunked.
+        await c.Response.Body.WriteAsync(Content.AsMemory(from, 10_000));
     }
 
-    private static int RangeStart(HttpListenerContext c)
+    private static int RangeStart(HttpContext c)
     {
-        var range = c.Request.Headers["Range"];
-        return range == null ? 0 : int.Parse(range["bytes=".Length..].TrimEnd('-'));
+        var range = c.Request.Headers.Range.ToString();
+        return range == "" ? 0 : int.Parse(range["bytes=".Length..].TrimEnd('-'));
     }
 
     // ---- driving ----
@@ -251,5 +255,74 @@ public sealed class HttpDownloadTests : IDisposable
         _answer = Ranged;
         Assert.True(Pump(Make("files/noext?v=2").StartDownload(null)));
         Assert.Equal(["noext"], Directory.GetFiles(_folder).Select(Path.GetFileName));
+    }
+
+    /// <summary>Runs frames on this thread, the main loop's, until the task has ended, then one more.</summary>
+    private Task Run(Task task)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!task.IsCompleted && DateTime.UtcNow < deadline)
+        {
+            _rig.Step();
+            Thread.Sleep(2);
+        }
+        Assert.True(task.IsCompleted, "did not finish in time");
+        _rig.Step();
+        return task;
+    }
+
+    [Fact]
+    public async Task AFinalFileThatIsThereIsUsedWithoutARequest()
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllBytes(Path.Combine(_folder, "clip.mp4"), new byte[777]);
+        var download = new HttpDownload(_server.Url("videos/clip.mp4"), _folder);
+        var main = Environment.CurrentManagedThreadId;
+        var calledOn = 0;
+        await Run(download.StartDownloadByCache(() => calledOn = Environment.CurrentManagedThreadId));
+        Assert.Equal(main, calledOn);
+        Assert.Empty(_server.Requests);
+        Assert.Equal(777L, download.GetLength());
+        Assert.Equal(777L, download.GetCurrentLength());
+        Assert.Equal(1f, download.GetProcess());
+    }
+
+    [Fact]
+    public async Task A40000ByteTemporaryFileIsContinuedFromByte40000()
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllBytes(Path.Combine(_folder, "clip.temp"), Content[..40_000]);
+        var download = new HttpDownload(_server.Url("videos/clip.mp4"), _folder);
+        Assert.Equal(0f, download.GetProcess());
+        Assert.False(download.IsStartDownload);
+        var called = 0;
+        await Run(download.StartDownload(() => called++));
+        Assert.Equal("bytes=40000-", _server.Requests.Single().Range);
+        Assert.Equal(Content, File.ReadAllBytes(Path.Combine(_folder, "clip.mp4")));
+        Assert.False(File.Exists(Path.Combine(_folder, "clip.temp")));
+        Assert.Equal(((long)Size, (long)Size, 1f), (download.GetLength(), download.GetCurrentLength(), download.GetProcess()));
+        Assert.Equal(1, called);
+    }
+
+    [Fact]
+    public async Task AnAddressWithoutAnExtensionMakesAFileWithoutOne()
+    {
+        var download = new HttpDownload(_server.Url("videos/intro"), _folder);
+        await Run(download.StartDownload(null));
+        Assert.Equal(["intro"], Directory.GetFiles(_folder).Select(Path.GetFileName));
+        Assert.Equal("", _server.Requests.Single().Range);
+    }
+
+    [Fact]
+    public async Task ARefusedConnectionCallsNothingBackAndLeavesNoFinalFile()
+    {
+        var port = _server.Port;
+        _server.Stop();
+        var called = 0;
+        var download = new HttpDownload($"http://127.0.0.1:{port}/videos/clip.mp4", _folder);
+        await Assert.ThrowsAnyAsync<Exception>(() => Run(download.StartDownload(() => called++)));
+        Assert.Equal(0, called);
+        Assert.False(File.Exists(Path.Combine(_folder, "clip.mp4")));
+        Assert.NotEmpty(_rig.Logged(TapTree.Engine.Platform.LogLevel.Error));
     }
 }

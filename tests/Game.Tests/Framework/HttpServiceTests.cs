@@ -1,25 +1,29 @@
 using System.Net;
 using System.Text;
 using Loom;
+using Microsoft.AspNetCore.Http;
+using TapTree.Game.Tests.Backend;
 
 namespace TapTree.Game.Tests.Framework;
 
 [Collection(LoomCollection.Name)]
-public sealed class HttpServiceTests : IDisposable
+public sealed class HttpServiceTests : IAsyncLifetime
 {
     private readonly LoomRig _rig = new();
-    private readonly LoopbackServer _server = new(Answer);
+    private CaptureServer _server = null!;
 
-    public void Dispose()
+    public async Task InitializeAsync() => _server = await CaptureServer.StartAsync(Answer);
+
+    public async Task DisposeAsync()
     {
-        _server.Dispose();
+        await _server.DisposeAsync();
         _rig.Dispose();
     }
 
-    private static async Task Answer(HttpListenerContext context)
+    private static async Task Answer(HttpContext context)
     {
         var response = context.Response;
-        switch (context.Request.Url!.AbsolutePath)
+        switch (context.Request.Path.Value)
         {
             case "/text":
                 await Write(response, 200, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes("你好 tree"));
@@ -30,6 +34,15 @@ public sealed class HttpServiceTests : IDisposable
             case "/empty":
                 response.StatusCode = 204;
                 break;
+            case "/gone":
+                await Write(response, 404, "application/json", "{\"code\":0}"u8.ToArray());
+                break;
+            case "/nothing":
+                response.StatusCode = 204;
+                break;
+            case "/page":
+                await Write(response, 200, "image/png", "<html>no picture</html>"u8.ToArray());
+                break;
             case "/echo":
                 await Write(response, 200, "text/plain", "echoed"u8.ToArray());
                 break;
@@ -39,12 +52,12 @@ public sealed class HttpServiceTests : IDisposable
         }
     }
 
-    private static async Task Write(HttpListenerResponse response, int status, string type, byte[] body)
+    private static async Task Write(HttpResponse response, int status, string type, byte[] body)
     {
         response.StatusCode = status;
         response.ContentType = type;
-        response.ContentLength64 = body.Length;
-        await response.OutputStream.WriteAsync(body);
+        response.ContentLength = body.Length;
+        await response.Body.WriteAsync(body);
     }
 
     /// <summary>Steps frames on this thread, the main loop's, until the task is done; then its result or failure.</summary>
@@ -121,8 +134,58 @@ public sealed class HttpServiceTests : IDisposable
     public void ARefusedConnectionFailsTheTaskWithItsText()
     {
         var port = _server.Port;
-        _server.Dispose();
+        _server.Stop();
         var e = Assert.Throws<HttpRequestException>(() => Pump(HttpService.Instance!.Get($"http://127.0.0.1:{port}/text")));
         Assert.False(string.IsNullOrEmpty(e.Message));
+    }
+
+    /// <summary>Runs frames on this thread, the main loop's, until the task has ended, then one more.</summary>
+    private Task Run(Task task)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!task.IsCompleted && DateTime.UtcNow < deadline)
+        {
+            _rig.Step();
+            Thread.Sleep(2);
+        }
+        Assert.True(task.IsCompleted, "did not finish in time");
+        _rig.Step();
+        return task;
+    }
+
+    [Fact]
+    public async Task A404FailsTheTaskWhateverTheBody()
+    {
+        var request = HttpService.Instance!.Get(_server.Url("gone"));
+        await Assert.ThrowsAnyAsync<Exception>(() => Run(request));
+        Assert.Empty(_rig.Logged());
+    }
+
+    [Fact]
+    public async Task A204CompletesWithItsCodeAndNoBody()
+    {
+        var request = HttpService.Instance!.Get(new Uri(_server.Url("nothing")));
+        await Run(request);
+        var data = await request;
+        Assert.Equal(204L, data.Code);
+        Assert.Equal("", data.Text);
+        Assert.Empty(data.Bytes);
+        Assert.Null(data.texture);
+    }
+
+    [Fact]
+    public async Task AnImageRequestForABodyThatIsNoImageHasNoImage()
+    {
+        var request = HttpService.Instance!.GetTexture(_server.Url("page"));
+        await Run(request).ContinueWith(_ => { });
+        if (request.IsCompletedSuccessfully) Assert.Null((await request).texture);
+        else Assert.NotNull(request.Exception);
+    }
+
+    [Fact]
+    public async Task AMalformedAddressFailsTheTask()
+    {
+        await Assert.ThrowsAnyAsync<Exception>(() => Run(HttpService.Instance!.Post("::not an address::", "a=b")));
+        Assert.Empty(_server.Requests);
     }
 }

@@ -13,19 +13,26 @@ public sealed class LoomCollection
 }
 
 /// <summary>
-/// A fresh headless host per test: a new stage (so every service starts afresh), a private persistent data
-/// folder holding the preference store and a record of what was logged.
+/// A fresh headless host per test, stepped on the test's thread: a new stage (so every service starts
+/// afresh), a private persistent data folder holding the preference store and a record of what was
+/// logged. Every other rig of the tests is built on this one.
 /// </summary>
 public sealed class LoomRig : IDisposable
 {
     private readonly List<(LogLevel Level, string Text)> _logs = new();
     private readonly IDisposable _listening;
 
-    public LoomRig(ResourceCatalog? resources = null)
+    public LoomRig(ResourceCatalog? resources = null) : this(Path.Combine(Path.GetTempPath(), "loom-" + Guid.NewGuid().ToString("N")), resources)
     {
-        DataPath = Path.Combine(Path.GetTempPath(), "loom-" + Guid.NewGuid().ToString("N"));
+    }
+
+    /// <summary>A run on <paramref name="dataPath"/>, which may hold an earlier run's data.</summary>
+    public LoomRig(string dataPath, ResourceCatalog? resources = null)
+    {
+        DataPath = dataPath;
         Directory.CreateDirectory(DataPath);
-        Preferences.Shared = new Preferences(Path.Combine(DataPath, "preferences.json"));
+        Store = new Preferences(Path.Combine(DataPath, "preferences.json"));
+        Preferences.Shared = Store;
         AppInfo.PersistentDataPath = DataPath;
         AppInfo.IsDevelopmentBuild = false;
         AppInfo.SystemLanguage = "Afrikaans";
@@ -47,9 +54,27 @@ public sealed class LoomRig : IDisposable
 
     public string DataPath { get; }
 
+    /// <summary>This run's preference store.</summary>
+    public Preferences Store { get; }
+
+    /// <summary>Leaves the data folder in place on dispose, for the next run of the same device.</summary>
+    public bool KeepData { get; set; }
+
     public void Step(float delta = 1f / 60f, int frames = 1)
     {
         for (var i = 0; i < frames; i++) Host.Step(delta);
+    }
+
+    /// <summary>Steps frames (real time passing between them) until the condition holds; fails after the limit.</summary>
+    public void StepUntil(Func<bool> condition, double seconds = 10, string what = "the condition")
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"Timed out waiting for {what}");
+            Step();
+            Thread.Sleep(2);
+        }
     }
 
     public List<string> Logged(LogLevel level)
@@ -71,6 +96,7 @@ public sealed class LoomRig : IDisposable
     {
         _listening.Dispose();
         Host.Dispose();
+        if (KeepData) return;
         try { Directory.Delete(DataPath, recursive: true); }
         catch (IOException) { }
     }

@@ -124,4 +124,44 @@ public sealed class MainThreadTests : IDisposable
         Assert.Contains(_rig.Logged(LogLevel.Error), l => l.Contains("routine broke"));
         Assert.Equal(before + 3, owner.Survivor);
     }
+
+    [Fact]
+    public async Task WorkFromAWorkerRunsInTheNextDrainOnTheMainThread()
+    {
+        var queue = MainThread.Instance;
+        var ranOn = -1;
+        await Task.Run(() => queue.Execute(() =>
+        {
+            ranOn = Environment.CurrentManagedThreadId;
+            queue.Execute(() => ranOn = -ranOn);
+        }));
+        Assert.Equal(-1, ranOn);
+        // The main loop is the thread that steps the host.
+        var main = Environment.CurrentManagedThreadId;
+        _rig.Step();
+        // The second action, queued during the drain, ran in the same drain.
+        Assert.Equal(-main, ranOn);
+    }
+
+    [Fact]
+    public void ADelayedActionWaitsItsGameTime()
+    {
+        var ran = 0;
+        MainThread.Instance.Execute(() => ran++, 1f);
+        _rig.Step(0.5f);
+        Assert.Equal(0, ran);
+        _rig.Step(0.6f);
+        _rig.Step(0.1f);
+        Assert.Equal(1, ran);
+    }
+
+    [Fact]
+    public void ThePauseCallbackIsRelayedBothWays()
+    {
+        var seen = new List<bool>();
+        MainThread.Instance.OnApplicationPauseEvent += seen.Add;
+        _rig.Stage.NotifyPaused(true);
+        _rig.Stage.NotifyPaused(false);
+        Assert.Equal([true, false], seen);
+    }
 }

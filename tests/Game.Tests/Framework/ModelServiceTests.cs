@@ -1,5 +1,7 @@
 using Loom;
+using TapTree.Engine.Core;
 using TapTree.Engine.Platform;
+using TapTree.Engine.Ui;
 
 namespace TapTree.Game.Tests.Framework;
 
@@ -75,5 +77,41 @@ public sealed class ModelServiceTests : IDisposable
         model.Announce(null, null);
         model.Announce("a", new string('a', 1));
         Assert.Equal(1, events);
+    }
+
+    [Fact]
+    public void AModelIsMadeOnceAndANonModelIsRefusedByName()
+    {
+        CounterModel.Constructed = 0;
+        var models = ModelService.Instance!;
+        Assert.Same(models.GetModel<CounterModel>(), models.GetModel<CounterModel>());
+        Assert.Same(models.GetModel<CounterModel>(), models.GetModelByType(typeof(CounterModel)));
+        Assert.Equal(1, CounterModel.Constructed);
+
+        Assert.Null(models.GetModelByType(typeof(JournalMenuView)));
+        Assert.Null(models.GetModelByType(typeof(IModel)));
+        Assert.Equal(["JournalMenuView不是模型", "IModel不是模型"], _rig.Logged(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void SettingAnIntegerToItsCurrentValueStillAnnouncesIt()
+    {
+        var model = ModelService.Instance!.GetModel<CounterModel>();
+        var seen = new List<IModel.PropertyChangedEvent>();
+        model.On<IModel.PropertyChangedEvent>(seen.Add);
+        model.Count = 0;
+        model.Count = 0;
+        Assert.Equal(2, seen.Count);
+        Assert.All(seen, e =>
+        {
+            Assert.Equal("Count", e.PropertyName);
+            Assert.Equal(0, e.OldVaule);
+            Assert.Equal(0, e.NewVaule);
+        });
+
+        // The very same object on both sides is no change.
+        model.Announce("x", "x");
+        model.Announce(null, null);
+        Assert.Equal(2, seen.Count);
     }
 }

@@ -1,5 +1,5 @@
-using System.Net;
 using Loom;
+using TapTree.Game.Tests.Backend;
 
 namespace TapTree.Game.Tests.Framework;
 
@@ -39,14 +39,13 @@ public sealed class SafeFileNameTests
     }
 
     [Fact]
-    public void AHostileAddressIsDownloadedInsideItsFolder()
+    public async Task AHostileAddressIsDownloadedInsideItsFolder()
     {
         using var rig = new LoomRig();
-        using var server = new LoopbackServer(async c =>
+        await using var server = await CaptureServer.StartAsync(async http =>
         {
-            c.Response.StatusCode = (int)HttpStatusCode.OK;
-            await c.Response.OutputStream.WriteAsync("payload"u8.ToArray());
-            c.Response.Close();
+            http.Response.ContentLength = 7;
+            await http.Response.Body.WriteAsync("payload"u8.ToArray());
         });
         var folder = Path.Combine(rig.DataPath, "Video", "cache");
         var download = new HttpDownload(server.Url("files/..%5C..%5C..%5Cescaped.avi"), folder);

@@ -1,5 +1,7 @@
 using Loom;
 using TapTree.Engine.Core;
+using TapTree.Engine.Platform;
+using TapTree.Engine.Ui;
 
 namespace TapTree.Game.Tests.Framework;
 
@@ -84,5 +86,38 @@ public sealed class SingletonTests : IDisposable
         var fresh = ProbeService.Instance!;
         Assert.NotSame(old, fresh);
         Assert.Same(next.Stage, fresh.Stage);
+    }
+
+    [Fact]
+    public void APopupServiceAlreadyInTheSceneIsTakenOverWithoutInitialize()
+    {
+        var placed = new SceneObject("PopupService", _rig.Stage).AddFeature<PopupService>();
+        Assert.Same(placed, PopupService.Instance);
+        // Its Initialize would have made the object a canvas for the panels.
+        Assert.Null(placed.Owner.GetFeature<Canvas>());
+        Assert.Same(_rig.Stage.ActiveScene, placed.Owner.Scene);
+    }
+
+    [Fact]
+    public void WithoutAnObjectTheFirstRequestMakesAKeptObjectAndInitializesOnce()
+    {
+        Assert.Null(_rig.Stage.FindObject("CountingService"));
+        var service = CountingService.Instance!;
+        for (var i = 0; i < 3; i++) Assert.Same(service, CountingService.Instance);
+        Assert.Equal("CountingService", service.Owner.Name);
+        Assert.Same(_rig.Stage.PersistentScene, service.Owner.Scene);
+        Assert.Equal(1, service.Initialized);
+        Assert.Single(service.Owner.GetFeatures<CountingService>());
+    }
+
+    [Fact]
+    public void AfterTheQuitCallbackAGoneServiceIsNotMadeAgain()
+    {
+        CountingService.Instance!.Owner.Destroy();
+        _rig.Stage.NotifyQuitting();
+        _rig.Step();
+        Assert.Null(CountingService.Instance);
+        Assert.Null(_rig.Stage.FindObject("CountingService"));
+        Assert.True(CountingService.IsDisposed());
     }
 }

@@ -27,6 +27,7 @@ public sealed class TickerServiceTests : IDisposable
 {
     private readonly LoomRig _rig = new();
     private readonly TickerService _ticker = TickerService.Instance!;
+    private readonly TimerService _timers = TimerService.Instance!;
 
     public void Dispose() => _rig.Dispose();
 
@@ -138,5 +139,66 @@ public sealed class TickerServiceTests : IDisposable
         // The removal waits for the start of the next pass (the late one); the addition joins it.
         Assert.Equal(["tick"], second.Calls);
         Assert.Equal(["late"], added.Calls);
+    }
+
+    [Fact]
+    public void ATickerRegisteredTwiceHearsEachPassOnce()
+    {
+        var t = new CallLog();
+        _ticker.Register(t);
+        _ticker.Register(t);
+        _rig.Step(0.02f);
+        Assert.Equal(["fixed", "tick 0.02", "late"], t.Calls);
+    }
+
+    [Fact]
+    public void RegisteringAgainBeforeThePassDoesNotCancelTheRemoval()
+    {
+        var t = new CallLog();
+        _ticker.Register(t);
+        _ticker.Unregister(t);
+        _ticker.Register(t);
+        _rig.Step(0.02f, 2);
+        Assert.Empty(t.Calls);
+    }
+
+    [Fact]
+    public void AZeroTimeScaleBecomesOneAndIsLogged()
+    {
+        _ticker.TimeScale = 0f;
+        Assert.Equal(1f, _ticker.TimeScale);
+        Assert.Equal(["设置时间缩放：1"], _rig.Logged(LogLevel.Info).Where(l => l.StartsWith("设置时间缩放")));
+    }
+
+    [Fact]
+    public void TheTimeScaleMultipliesTheFrameDelta()
+    {
+        var t = new CallLog();
+        _ticker.Register(t);
+        _ticker.TimeScale = 2f;
+        _rig.Step(0.016f);
+        Assert.Contains("tick 0.032", t.Calls);
+    }
+
+    [Fact]
+    public void WhilePausedNothingIsTickedNoTimerMovesAndRemovalsStillApply()
+    {
+        var t = new CallLog();
+        var fired = 0;
+        _ticker.Register(t);
+        var timer = _timers.StartTimeout(0.5f, () => fired++);
+        _ticker.Pause = true;
+        _ticker.Unregister(t);
+        _rig.Step(1f, 3);
+        Assert.Empty(t.Calls);
+        Assert.Equal(0, fired);
+        Assert.Equal(0.5f, timer.timeRemain);
+
+        // The paused passes took the ticker off the list, so registering it now is a fresh start.
+        _ticker.Register(t);
+        _ticker.SetPause(false);
+        _rig.Step(1f);
+        Assert.Contains("tick 1", t.Calls);
+        Assert.Equal(1, fired);
     }
 }

@@ -106,4 +106,78 @@ public sealed class TimerServiceTests : IDisposable
         _rig.Step(0.25f);
         Assert.Equal(1, fired);
     }
+
+    [Fact]
+    public void ATimeoutOfThreeSecondsFiresOnTheThirdOneSecondTickOnly()
+    {
+        var ticks = new List<int>();
+        var tick = 0;
+        _timers.StartTimeout(3f, () => ticks.Add(tick));
+        for (tick = 1; tick <= 6; tick++) _timers.OnTick(1f);
+        Assert.Equal([3], ticks);
+    }
+
+    [Fact]
+    public void ALongTickFiresARepeatingTimerOnceAndRestartsItsInterval()
+    {
+        var fired = 0;
+        var timer = _timers.StartTimer(1f, () => fired++);
+        Assert.Equal((1f, 1f, -1), (timer.interval, timer.timeRemain, timer.times));
+        _timers.OnTick(2.5f);
+        Assert.Equal(1, fired);
+        Assert.Equal(1f, timer.timeRemain);
+        _timers.OnTick(0.5f);
+        Assert.Equal(1, fired);
+    }
+
+    [Fact]
+    public void ANextFrameTimerFiresOnTheNextTickEvenWithoutTime()
+    {
+        var fired = 0;
+        var timer = _timers.StartNextFrame(() => fired++);
+        Assert.Equal((0f, 0f, 1), (timer.interval, timer.timeRemain, timer.times));
+        _timers.OnTick(0f);
+        _timers.OnTick(0f);
+        Assert.Equal(1, fired);
+    }
+
+    [Fact]
+    public void AThrowingTimeoutIsLoggedAndStillRemovedWhileOthersRun()
+    {
+        var fired = 0;
+        _timers.StartTimeout(1f, () => throw new InvalidOperationException("timer broke"));
+        _timers.StartTimeout(1f, () => fired++);
+        _rig.Step(1f);
+        _rig.Step(1f);
+        Assert.Equal(1, fired);
+        Assert.Single(_rig.Logged(LogLevel.Error), l => l.Contains("timer broke"));
+    }
+
+    [Fact]
+    public void AnExpiryExactlyOnATickFiresOnThatTick()
+    {
+        var fired = 0;
+        _timers.StartTimeout(0.5f, () => fired++);
+        _timers.OnTick(0.25f);
+        Assert.Equal(0, fired);
+        _timers.OnTick(0.25f);
+        Assert.Equal(1, fired);
+    }
+
+    [Fact]
+    public void ACallbackStoppingItsOwnTimerEndsIt()
+    {
+        var fired = 0;
+        TimerService.Timer? timer = null;
+        timer = _timers.StartTimer(1f, () =>
+        {
+            fired++;
+            _timers.StopTimer(timer!);
+        });
+        for (var i = 0; i < 3; i++) _timers.OnTick(1f);
+        Assert.Equal(1, fired);
+        // Stopping a finished timer, or none at all, does nothing.
+        _timers.StopTimer(timer);
+        _timers.StopTimer(null);
+    }
 }

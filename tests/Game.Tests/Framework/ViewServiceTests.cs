@@ -1,6 +1,7 @@
 using Loom;
 using TapTree.Engine.Core;
 using TapTree.Engine.Platform;
+using TapTree.Engine.Ui;
 
 namespace TapTree.Game.Tests.Framework;
 
@@ -209,4 +210,57 @@ public sealed class ViewServiceTests : IDisposable
     private LogLevel LevelOf(string text) =>
         _rig.Logged(LogLevel.Warning).Contains(text) ? LogLevel.Warning :
         _rig.Logged(LogLevel.Error).Contains(text) ? LogLevel.Error : LogLevel.Info;
+
+    [Fact]
+    public void ASecondMenuViewReplacesTheFirstWithTheThreeLogLinesInOrder()
+    {
+        var first = Place<JournalMenuView>();
+        _rig.ClearLogs();
+        var second = Place<JournalMenuView>();
+        Assert.Equal(["已经存在JournalMenuView视图!", "注销视图JournalMenuView", "注册视图JournalMenuView"], _rig.Logged());
+        Assert.Equal(["已经存在JournalMenuView视图!"], _rig.Logged(LogLevel.Warning));
+        Assert.Same(second, ViewService.Instance!.GetView<JournalMenuView>());
+
+        first.Owner.Destroy();
+        _rig.Step();
+        Assert.Null(ViewService.Instance.GetView<JournalMenuView>());
+        Assert.Null(ViewService.Instance.GetViewByName("JournalMenuView"));
+    }
+
+    [Fact]
+    public void AViewSignsOnEverywhereBeforeOnRegisterAndSignsOffAfterOnUnRegister()
+    {
+        var view = Place<JournalMenuView>();
+        _rig.Step();
+        view.Owner.Destroy();
+        _rig.Step();
+        _rig.Step();
+        Assert.Equal("OnRegister True/True", view.Journal[0]);
+        Assert.Contains("tick", view.Journal);
+        Assert.Equal("OnUnRegister True/True", view.Journal[^1]);
+        var count = view.Journal.Count;
+        _rig.Step();
+        Assert.Equal(count, view.Journal.Count);
+    }
+
+    [Theory]
+    [InlineData(typeof(IView))]
+    [InlineData(typeof(CounterModel))]
+    [InlineData(typeof(object))]
+    public void OnlyProperSubclassesOfIViewAreFound(Type type)
+    {
+        Place<JournalMenuView>();
+        Assert.Null(ViewService.Instance!.GetViewByType(type));
+    }
+
+    [Fact]
+    public void AnOrderForAnOperationTheViewLacksIsAnErrorAndYieldsNone()
+    {
+        var view = Place<JournalFxView>();
+        Assert.Null(ViewService.Instance!.OrderView<JournalFxView>("ShowRainbowEffect", []));
+        Assert.Contains(_rig.Logged(LogLevel.Error), text => text.Contains("对象无函数ShowRainbowEffect"));
+
+        Assert.Null(ViewService.Instance.OrderView<JournalFxView>("ShowMoneyRainEffect", []));
+        Assert.Equal(1, view.Effects);
+    }
 }

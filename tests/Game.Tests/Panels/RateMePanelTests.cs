@@ -2,6 +2,7 @@ using Loom;
 using TapTree.Engine.Platform;
 using TapTree.Game.Panels;
 using TapTree.Game.Tests.Framework;
+using RateMePanel = TapTree.Game.Panels.RateMePanel;
 
 namespace TapTree.Game.Tests.Panels;
 

@@ -1,8 +1,8 @@
-using System.Net;
 using TapTree.Engine.Core;
 using TapTree.Engine.Ui;
 using TapTree.Engine.Video;
 using TapTree.Game.Panels;
+using TapTree.Game.Tests.Backend;
 using TapTree.Game.Tests.Framework;
 
 namespace TapTree.Game.Tests.Promotion;
@@ -12,19 +12,19 @@ public sealed class RawImageVideoTests : IDisposable
 {
     private readonly LoomRig _rig = new();
     private readonly ManualResetEventSlim _release = new(false);
-    private readonly LoopbackServer _server;
+    private readonly CaptureServer _server;
     private readonly RawImageVideo _video;
 
     public RawImageVideoTests()
     {
-        _server = new LoopbackServer(async c =>
+        _server = CaptureServer.StartAsync(async http =>
         {
             // The first file is held back until the test lets it go, so a download is under way.
-            if (c.Request.Url!.AbsolutePath.Contains("slow")) await Task.Run(() => _release.Wait(TimeSpan.FromSeconds(10)));
-            c.Response.StatusCode = (int)HttpStatusCode.OK;
-            await c.Response.OutputStream.WriteAsync("video-bytes"u8.ToArray());
-            c.Response.Close();
-        });
+            if (http.Request.Path.Value!.Contains("slow")) await Task.Run(() => _release.Wait(TimeSpan.FromSeconds(10)));
+            var body = "video-bytes"u8.ToArray();
+            http.Response.ContentLength = body.Length;
+            await http.Response.Body.WriteAsync(body);
+        }).GetAwaiter().GetResult();
         var holder = new SceneObject("Video", _rig.Stage);
         holder.AddFeature<Picture>();
         holder.AddFeature<VideoPlayer>();
@@ -35,7 +35,7 @@ public sealed class RawImageVideoTests : IDisposable
     public void Dispose()
     {
         _release.Set();
-        _server.Dispose();
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _rig.Dispose();
     }
 

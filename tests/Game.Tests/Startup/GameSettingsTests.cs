@@ -13,7 +13,7 @@ public class GameSettingsTests
     public void EveryOptionIsRead()
     {
         var s = Parse("--headless --data-dir /tmp/tt --exit-after 2.5 --screenshot shot.png --api-host https://api.example.org " +
-                      "--app-key k1 --app-secret s3cr3t --referrer utm_source=friend");
+                      "--app-key k1 --app-secret s3cr3t --referrer utm_source=friend --server-log Info --exit-at-main");
         Assert.True(s.Headless);
         Assert.Equal("/tmp/tt", s.DataDir);
         Assert.Equal(2.5, s.ExitAfterSeconds);
@@ -22,6 +22,8 @@ public class GameSettingsTests
         Assert.Equal(("k1", "s3cr3t", "utm_source=friend"), (s.AppKey, s.AppSecret, s.Referrer));
         Assert.Equal("/tmp/tt/preferences.json", s.PreferencesPath);
         Assert.Equal("/tmp/tt/TapTree.log", s.LogPath);
+        Assert.Equal(Microsoft.Extensions.Logging.LogLevel.Information, s.ServerLog);
+        Assert.True(s.ExitAtMain);
     }
 
     [Fact]
@@ -33,6 +35,8 @@ public class GameSettingsTests
         Assert.Null(s.ScreenshotPath);
         Assert.Null(s.ApiHost);
         Assert.Equal(TapTree.Engine.Platform.AppInfo.PersistentDataPath, s.DataDir);
+        Assert.Equal(Microsoft.Extensions.Logging.LogLevel.Warning, s.ServerLog);
+        Assert.False(s.ExitAtMain);
     }
 
     [Fact]
@@ -61,10 +65,21 @@ public class GameSettingsTests
     [InlineData("--api-host ftp://x", "http or https")]
     [InlineData("--api-host /local/path", "http or https")]
     [InlineData("--headless=yes", "takes no value")]
+    [InlineData("--server-log loud", "one of trace, debug, info, warning, error")]
     public void BadInputIsRefusedWithAReadableMessage(string args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => Parse(args));
         Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void PointingAtABackEndKeepsEveryOtherSetting()
+    {
+        var s = Parse("--headless --data-dir /tmp/tt --exit-after 4 --referrer r --server-log error --exit-at-main")
+            .WithBackEnd("http://127.0.0.1:9", "k", "s");
+        Assert.Equal(("http://127.0.0.1:9", "k", "s"), (s.ApiHost, s.AppKey, s.AppSecret));
+        Assert.Equal((true, "/tmp/tt", 4.0, "r", true), (s.Headless, s.DataDir, s.ExitAfterSeconds!.Value, s.Referrer!, s.ExitAtMain));
+        Assert.Equal(Microsoft.Extensions.Logging.LogLevel.Error, s.ServerLog);
     }
 
     [Fact]

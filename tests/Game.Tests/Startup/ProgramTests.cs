@@ -1,13 +1,8 @@
-using System.Numerics;
-using TapTree.Engine.Hosting;
-using TapTree.Engine.Particles;
 using TapTree.Engine.Platform;
 using TapTree.Engine.Rendering;
-using TapTree.Engine.Skeletons;
-using TapTree.Engine.Ui;
 using TapTree.Game;
-using TapTree.Game.Scenes;
 using TapTree.Game.Art;
+using TapTree.Game.Scenes;
 
 namespace TapTree.Game.Tests.Startup;
 
@@ -40,45 +35,25 @@ public sealed class ProgramTests : IDisposable
     public void BadOptionsExitWithUsage() => Assert.Equal(2, Program.Main(new[] { "--exit-after", "never" }));
 
     [Fact]
-    public void TheDemoRunsHeadlessAndItsButtonGrowsTheTreeAndBurstsCoins()
+    public void ARunAskedToStopAtTheMainSceneLogsHowLongTheStartTookAndStops()
     {
-        var backend = new HeadlessBackend(new Vector2(540, 960));
-        using var host = new Host(backend);
-        GameScenes.Register(host.Stage);
-        host.Stage.LoadScene(GameScenes.First);
-        for (var i = 0; i < 30; i++) host.Step();
-        var tree = host.Stage.FindObject("Tree")!.GetFeature<SkeletonView>()!;
-        var burst = host.Stage.FindObject("CoinBurst")!.GetFeature<ParticleEmitter>()!;
-        var taps = host.Stage.FindObject("Taps")!.GetFeature<Label>()!;
-        var coin = host.Stage.FindObject("FloatingCoin")!;
-        var coinY = coin.LocalPosition.Y;
-        Assert.Equal(DemoTree.Idle, tree.GetTrack(0)!.Animation.Name);
-        Assert.False(burst.IsPlaying);
-
-        var button = host.Stage.FindObject("TapButton")!.GetFeature<UiRect>()!;
-        var center = button.Owner.LocalToWorld(button.Rect.Center);
-        backend.Script.Press(host.Viewport.ToWindow(center));
-        host.Step();
-        backend.Script.Release();
-        host.Step();
-
-        Assert.Contains(">1<", taps.Text);
-        Assert.Equal(DemoTree.Tap, tree.GetTrack(1)!.Animation.Name);
-        Assert.True(burst.IsPlaying);
-        Assert.True(burst.ParticleCount > 0);
-        for (var i = 0; i < 20; i++) host.Step();
-        var growth = host.Stage.FindObject("Growth")!.Find("Fill")!.GetFeature<Image>()!;
-        Assert.Equal(0.2f, growth.FillAmount, 3);
-        Assert.NotEqual(coinY, coin.LocalPosition.Y);
+        var data = Path.Combine(_dir, "data");
+        Assert.Equal(0, Program.Main(new[] { "--headless", "--exit-at-main", "--exit-after", "60", "--data-dir", data }));
+        var log = File.ReadAllText(Path.Combine(data, "TapTree.log"));
+        var line = log.Split('\n').Single(l => l.Contains(StartupStopwatch.LogPrefix));
+        var ms = double.Parse(System.Text.RegularExpressions.Regex.Match(line, @"after (\d+) ms").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(ms, 1, 60_000);
+        Assert.Contains("Account sequence ended: userId=", log);
+        Assert.Contains("Embedded back end stopped", log);
     }
 
     [SkippableFact]
-    public void AWindowedRunWritesAScreenshotOfTheDemo()
+    public void AWindowedRunWritesAScreenshotOfTheGame()
     {
         var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !OperatingSystem.IsLinux();
         Skip.If(!hasDisplay && Environment.GetEnvironmentVariable("CI") != "true",
             "No display to open a window on (DISPLAY is not set); run the tests under xvfb-run to include this one");
-        var shot = Path.Combine(_dir, "demo.png");
+        var shot = Path.Combine(_dir, "game.png");
         Assert.Equal(0, Program.Main(new[] { "--exit-after", "1.5", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data") }));
         var image = ImageCodec.Load(shot);
         Assert.NotNull(image);

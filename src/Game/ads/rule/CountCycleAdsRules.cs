@@ -27,11 +27,8 @@ public partial class CountCycleAdsRules : IAdsRules
         _RemoteConfig = remoteConfig ?? "";
     }
 
-    /// <summary>The local time the day's counts follow; tests move it across midnight.</summary>
-    public static Func<DateTime> Clock { get; set; } = () => DateTime.Now;
-
-    /// <summary>Today's key: the ticks of the current local day's midnight, in decimal.</summary>
-    public static string TodayKey() => Clock().Date.Ticks.ToString(CultureInfo.InvariantCulture);
+    /// <summary>Today's key: the ticks of the current local day's midnight, in decimal, on the game's one clock.</summary>
+    public static string TodayKey() => LocalCalendar.TodayTicks().ToString(CultureInfo.InvariantCulture);
 
     public override void Initialize()
     {

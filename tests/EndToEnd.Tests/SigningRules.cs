@@ -9,7 +9,7 @@ namespace TapTree.EndToEnd.Tests;
 /// The request rules of the back-end wire, written out on their own (not through the game's or the
 /// server's signer) so that a shared mistake cannot hide: signing, escaping, the JSON body form.
 /// </summary>
-public static class ReviewWireRules
+public static class SigningRules
 {
     private const string Reserved = "@&;:<>=?\"'/\\!#%+$,{}|^[]`";
 

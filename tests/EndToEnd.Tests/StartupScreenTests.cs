@@ -1,17 +1,155 @@
 using System.Diagnostics;
+using System.Text;
 using System.Text.RegularExpressions;
-using static TapTree.EndToEnd.Tests.ReviewWireRules;
+using Microsoft.Extensions.DependencyInjection;
+using TapTree.Game;
+using TapTree.Game.Screens;
+using TapTree.Game.Tests.Backend;
+using TapTree.Game.Tests.Startup;
+using TapTree.Server;
+using TapTree.Server.Domain;
+using TapTree.Wire;
+using static TapTree.EndToEnd.Tests.SigningRules;
 
 namespace TapTree.EndToEnd.Tests;
 
 /// <summary>
-/// What the built game sends while it starts, run as a player runs it (its own process, headless)
-/// against a stand-in back end that checks each request: its fields, their order, their JSON form and
-/// the signature, worked out from the wire rules alone.
+/// The game's start: through its first scene against the real back end on loopback (the client the
+/// scene places, the account sequence, how the start-up screen answers the flags an operator sets on
+/// a player), and as its own process, whose start-up requests a scripted back end checks field by
+/// field: their order, their JSON form and the signature, worked out from the wire rules alone.
 /// </summary>
 [Collection(EndToEndCollection.Name)]
-public sealed class ReviewStartupWireTests : IDisposable
+public sealed class StartupScreenTests(EmbeddedServerFixture fixture) : IClassFixture<EmbeddedServerFixture>, IDisposable
 {
+    private BackendRig _rig = new();
+
+    public void Dispose()
+    {
+        _rig.Dispose();
+        StartupState.Reset();
+    }
+
+    private EmbeddedServer Server => fixture.Server;
+
+    private GameSettings Settings(string? secret = null, string? referrer = null) =>
+        new() { DataDir = _rig.DataPath, ApiHost = Server.BaseAddress + "/", AppKey = Server.AppKey, AppSecret = secret ?? Server.AppSecret, Referrer = referrer };
+
+    /// <summary>Starts the game; with <paramref name="debug"/> the client logs every request it sends.</summary>
+    private StartupRun Start(GameSettings? settings = null, bool debug = false)
+    {
+        StartupState.Reset();
+        StartupState.QuickServices();
+        var run = new StartupRun(_rig, settings ?? Settings());
+        run.Kor.debug = debug;
+        return run.StepToEnd();
+    }
+
+    /// <summary>The device's next start, as a player starts the game again.</summary>
+    private StartupRun Restart(GameSettings? settings = null, bool debug = false)
+    {
+        _rig = _rig.Restart();
+        return Start(settings, debug);
+    }
+
+    private async Task Flag(string userId, PlayerFlags flags)
+    {
+        var services = Server.Services.GetRequiredService<ServerServices>();
+        var app = await services.Apps.GetDefaultAsync();
+        var player = await services.Accounts.FindAsync(app.Id, userId) ?? throw new InvalidOperationException("No such player");
+        Assert.True(await services.Accounts.SetFlagsAsync(player.Id, flags, services.Now()));
+    }
+
+    [Fact]
+    public void AFreshDeviceLogsInThroughTheFirstSceneAndOpensTheMainScene()
+    {
+        var run = Start();
+        Assert.True(run.InMain);
+        Assert.Empty(run.Toasts());
+        Assert.Equal(Server.BaseAddress, run.Kor.apiHost);
+        Assert.True(run.Kor.isLogin);
+        Assert.NotNull(run.Kor.UserId);
+    }
+
+    public static TheoryData<bool, bool, string[], bool> Flags => new()
+    {
+        { false, true, [LoadingView.WarnedText], true },
+        { true, false, [LoadingView.BannedText], false },
+        { true, true, [LoadingView.BannedText], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Flags))]
+    public async Task APlayerTheOperatorFlaggedIsWarnedOrTurnedAwayAtTheNextStart(bool block, bool warn, string[] toasts, bool plays)
+    {
+        var userId = Start().Kor.UserId!;
+        await Flag(userId, PlayerFlags.None with { IsBlock = block, IsWarn = warn });
+        var run = Restart();
+        Assert.Equal(userId, run.Kor.UserId);
+        Assert.Equal(toasts, run.Toasts());
+        Assert.Equal(plays, run.InMain);
+        Assert.Equal(!plays, run.QuitRequested);
+    }
+
+    [Fact]
+    public void ALoginTheBackEndRefusesSaysLoginFailedAndQuits()
+    {
+        var run = Start(Settings(secret: "wrong"));
+        Assert.True(run.QuitRequested);
+        Assert.False(run.InMain);
+        Assert.False(run.Kor.isLogin);
+        Assert.Equal(LoadingView.LoginFailedText, run.Toasts()[^1]);
+    }
+
+    [Fact]
+    public void TheReferrerReachesTheBackEndOnceAcrossTwoStarts()
+    {
+        var referrer = "utm_source=e2e-" + Guid.NewGuid().ToString("N")[..8];
+        var run = Start(Settings(referrer: referrer));
+        _rig.StepUntil(() => Loom.ArchiveService.Instance!.GetInt(LoadingView.SourceChannelKey) == 1, 10, "the report");
+        Assert.Equal(1, SourcePlayers(referrer));
+        Assert.True(run.InMain);
+
+        // The server counts an installation once anyway, so the second start is watched on the client.
+        Restart(Settings(referrer: referrer), debug: true);
+        _rig.StepUntil(() => _rig.Logged().Any(l => l.Contains(WirePaths.SwitchAds)), 10, "the requests after the login");
+        _rig.Step(0.5f, 10);
+        Assert.DoesNotContain(_rig.Logged(), l => l.Contains(WirePaths.SourceChannelsCount));
+        Assert.Equal(1, SourcePlayers(referrer));
+    }
+
+    private long SourcePlayers(string channel)
+    {
+        var services = Server.Services.GetRequiredService<ServerServices>();
+        var app = services.Apps.GetDefaultAsync().GetAwaiter().GetResult();
+        return services.Accounts.SourceChannelsAsync(app.Id).GetAwaiter().GetResult().SingleOrDefault(c => c.Channel == channel).Players;
+    }
+
+    /// <summary>The executable as a player starts it on a fresh machine: no server given, the embedded one is used.</summary>
+    [Fact]
+    public void TheGameProcessStartsItsBackEndAndLogsIn()
+    {
+        var data = Path.Combine(_rig.DataPath, "player");
+        string Run()
+        {
+            var outcome = GameProcess.Run(data, 3);
+            Assert.True(outcome.ExitCode == 0, outcome.Errors);
+            return outcome.Output;
+        }
+
+        var first = Run();
+        Assert.Matches(@"Account sequence ended: userId=\S+ isLogin=True", first);
+        Assert.True(File.Exists(Path.Combine(data, KorSDK.EmbeddedBackEnd.Folder, "taptree.db")));
+        // Only the server's warnings reach the terminal unless asked; each is marked as the server's.
+        Assert.DoesNotContain("Now listening on", first);
+        Assert.Contains("[WARN] Server Console: ", first);
+        Assert.All(first.Split('\n').Where(l => l.Contains("[INFO] Server ")), l => Assert.Fail("a server information line: " + l));
+        var second = Run();
+        var id = Regex.Match(first, @"userId=(\S+)").Groups[1].Value;
+        Assert.Contains($"Account sequence ended: userId={id} isLogin=True", second);
+        Assert.Contains("TapTree stopped", File.ReadAllText(Path.Combine(data, "TapTree.log")));
+    }
+
     private const string TimePath = "/api/extApi/time";
     private const string RegisterPath = "/api/extApi/sign/register";
     private const string LoginPath = "/api/extApi/sign/user/login";
@@ -31,13 +169,8 @@ public sealed class ReviewStartupWireTests : IDisposable
 
     private static readonly TimeSpan Pause = TimeSpan.FromMilliseconds(300);
 
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "taptree-review-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_data, recursive: true); }
-        catch (IOException) { }
-    }
+    // The game's own data folder for the process runs, inside the rig's.
+    private string _data => Path.Combine(_rig.DataPath, "process");
 
     /// <summary>The version text of the built game, as the store would know it.</summary>
     private static string GameVersion
@@ -53,10 +186,12 @@ public sealed class ReviewStartupWireTests : IDisposable
     private static string Envelope(string data, int code = 0, string msgEn = "success") =>
         $"{{\"code\":{code},\"msg\":\"\",\"msgEn\":\"{msgEn}\",\"data\":{data}}}";
 
-    private static ReviewReply NotFound => new(404, "<html><body>not here</body></html>");
+    private static ScriptedReply NotFound => new(404, "<html><body>not here</body></html>");
+
+    private static string BodyText(CapturedRequest request) => new UTF8Encoding(false, true).GetString(request.BodyBytes);
 
     /// <summary>The calls that follow a login: the referrer report and the ad configuration.</summary>
-    private static ReviewReply AfterLogin(ReviewRequest request) => request.Path switch
+    private static ScriptedReply AfterLogin(CapturedRequest request) => request.Path switch
     {
         SourcePath => new(200, Envelope("{}")),
         AdsPath => new(200, Envelope("{\"DefaultName\":\"\",\"AdsList\":[]}")),
@@ -67,30 +202,38 @@ public sealed class ReviewStartupWireTests : IDisposable
         $"{{\"userId\":\"{userId}\",\"inBlackList\":false,\"isBlock\":false,\"isWarn\":true,\"hasFilledInviteCode\":true," +
         $"\"isCloseGlobalDraw\":false,\"forceVersion\":\"{forceVersion}\",\"updateUrl\":\"{updateUrl}\"}}";
 
+    /// <summary>A loopback back end whose every answer comes from <paramref name="answer"/>.</summary>
+    private static async Task<CaptureServer> Scripted(Func<CapturedRequest, ScriptedReply> answer)
+    {
+        var server = await CaptureServer.StartAsync();
+        server.Fallback = answer;
+        return server;
+    }
+
     private static long UnixSeconds(DateTimeOffset t) => t.ToUnixTimeSeconds();
 
     /// <summary>
     /// Checks one start-up request field by field and returns its fields. Every field of these
     /// requests is a text: a plain query for a GET, JSON strings in a POST body, "sign" last.
     /// </summary>
-    private static Dictionary<string, string> CheckSigned(ReviewRequest request, string method, string path, params string[] keys)
+    private static Dictionary<string, string> CheckSigned(CapturedRequest request, string method, string path, params string[] keys)
     {
         Assert.Equal(method, request.Method);
         Assert.Equal(path, request.Path);
         List<(string Key, string Text)> fields;
         if (method == "GET")
         {
-            Assert.Empty(request.Body);
-            fields = QueryFields(request.RawQuery);
+            Assert.Empty(request.BodyBytes);
+            fields = QueryFields(request.RawQuery.TrimStart('?'));
             // Plain tokens only, so the query needs no escaping at all.
-            Assert.Equal(string.Join("&", fields.Select(f => f.Key + "=" + f.Text)), request.RawQuery);
+            Assert.Equal(string.Join("&", fields.Select(f => f.Key + "=" + f.Text)), request.RawQuery.TrimStart('?'));
         }
         else
         {
             Assert.Equal("application/json", request.ContentType);
-            var body = BodyFields(request.BodyText);
+            var body = BodyFields(BodyText(request));
             Assert.All(body, f => Assert.True(f.IsString, $"{f.Key} should be a JSON string"));
-            Assert.Equal(ExpectedBody(body), request.BodyText);
+            Assert.Equal(ExpectedBody(body), BodyText(request));
             fields = body.Select(f => (f.Key, f.Text)).ToList();
         }
         Assert.Equal([.. keys, "sign"], fields.Select(f => f.Key).ToArray());
@@ -104,7 +247,7 @@ public sealed class ReviewStartupWireTests : IDisposable
     }
 
     /// <summary>Each step went out only once the answer of the one before had been sent.</summary>
-    private static void AssertOneAfterTheOther(List<ReviewRequest> requests)
+    private static void AssertOneAfterTheOther(List<CapturedRequest> requests)
     {
         for (var i = 1; i < requests.Count; i++)
             Assert.True(requests[i].Arrived >= requests[i - 1].Arrived + Pause,
@@ -114,18 +257,18 @@ public sealed class ReviewStartupWireTests : IDisposable
     private static void AssertStampNear(string stamp, DateTimeOffset arrived, long offset) =>
         Assert.InRange(long.Parse(stamp) - (UnixSeconds(arrived) + offset), -2, 2);
 
-    private ReviewGameProcess.Outcome RunGame(ReviewFakeServer server, double exitAfter = 6, string? referrer = null)
+    private GameProcess.Outcome RunGame(CaptureServer server, double exitAfter = 6, string? referrer = null)
     {
-        var outcome = ReviewGameProcess.Run(_data, server.BaseAddress, Key, Secret, exitAfter, referrer);
+        var outcome = GameProcess.Run(_data, exitAfter, server.BaseAddress, Key, Secret, referrer);
         Assert.True(outcome.ExitCode == 0, outcome.Errors + outcome.Output);
         return outcome;
     }
 
     [Fact]
-    public void AFreshInstallSyncsTheClockRegistersAndLogsInAndTheNextStartOnlyLogsIn()
+    public async Task AFreshInstallSyncsTheClockRegistersAndLogsInAndTheNextStartOnlyLogsIn()
     {
         const long offset = 5000;
-        using var server = new ReviewFakeServer(r => r.Path switch
+        await using var server = await Scripted(r => r.Path switch
         {
             TimePath => new(200, Envelope($"{{\"timestamp\":\"{UnixSeconds(DateTimeOffset.UtcNow) + offset}\"}}"), Pause),
             RegisterPath => new(200, Envelope($"{{\"userId\":\"{OddUserId}\"}}"), Pause),
@@ -167,9 +310,9 @@ public sealed class ReviewStartupWireTests : IDisposable
     }
 
     [Fact]
-    public void AFailedClockAndARefusedRegistrationLeaveTheLocalClockAndALoginWithoutUserId()
+    public async Task AFailedClockAndARefusedRegistrationLeaveTheLocalClockAndALoginWithoutUserId()
     {
-        using var server = new ReviewFakeServer(r => r.Path switch
+        await using var server = await Scripted(r => r.Path switch
         {
             TimePath => new(503, "<html><body>busy</body></html>"),
             RegisterPath => new(200, Envelope("null", 10001, "Server busy, try later.")),
@@ -202,10 +345,10 @@ public sealed class ReviewStartupWireTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ForcedVersions))]
-    public void ALoginThatNamesAnotherVersionToastsAndEndsTheRun(string forceVersion, bool quits)
+    public async Task ALoginThatNamesAnotherVersionToastsAndEndsTheRun(string forceVersion, bool quits)
     {
         const string updateUrl = "https://example.org/taptree/update";
-        using var server = new ReviewFakeServer(r => r.Path switch
+        await using var server = await Scripted(r => r.Path switch
         {
             TimePath => new(200, Envelope($"{{\"timestamp\":\"{UnixSeconds(DateTimeOffset.UtcNow)}\"}}")),
             RegisterPath => new(200, Envelope("{\"userId\":\"u-3\"}")),
@@ -226,7 +369,7 @@ public sealed class ReviewStartupWireTests : IDisposable
     [Fact]
     public async Task TheGameRegistersOnceAndLogsInAgainstTheRealServerProcess()
     {
-        var port = ReviewGameProcess.FreePort();
+        var port = GameProcess.FreePort();
         var serverStart = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             ArgumentList =
@@ -243,11 +386,11 @@ public sealed class ReviewStartupWireTests : IDisposable
         try
         {
             var apiHost = $"http://127.0.0.1:{port}";
-            ReviewGameProcess.WaitUntilAnswering(apiHost + TimePath, server);
-            var first = ReviewGameProcess.Run(Path.Combine(_data, "game"), apiHost, Key, Secret, 6);
+            GameProcess.WaitUntilAnswering(apiHost + TimePath, server);
+            var first = GameProcess.Run(Path.Combine(_data, "game"), 6, apiHost, Key, Secret);
             var id = Regex.Match(first.Output, @"Account sequence ended: userId=(\S+) isLogin=True").Groups[1].Value;
             Assert.False(string.IsNullOrEmpty(id), first.Output + first.Errors);
-            var second = ReviewGameProcess.Run(Path.Combine(_data, "game"), apiHost, Key, Secret, 6);
+            var second = GameProcess.Run(Path.Combine(_data, "game"), 6, apiHost, Key, Secret);
             Assert.Contains($"Account sequence ended: userId={id} isLogin=True", second.Output);
             Assert.DoesNotContain("Toast: ", first.Output + second.Output);
         }
@@ -258,4 +401,5 @@ public sealed class ReviewStartupWireTests : IDisposable
         }
         Assert.DoesNotContain("fail:", await serverOutput + await serverErrors);
     }
+
 }

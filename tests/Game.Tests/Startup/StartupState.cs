@@ -5,16 +5,17 @@ using TapTree.Sdks.Grove;
 using TapTree.Sdks.Orchard;
 using TapTree.Sdks.Referrer;
 
-namespace TapTree.Game.Tests.Ads;
+namespace TapTree.Game.Tests.Startup;
 
 /// <summary>
-/// The process-wide state that the ads bootstrap sets (ad-unit platform, referrer, analytics, the
-/// facade's rule, the networks), put back as a fresh start of the application finds it.
+/// The process-wide state that a start of the game sets (settings, ad-unit platform, referrer,
+/// analytics, the facade's rule, the networks), put back as a fresh start of the application finds it.
 /// </summary>
-public static class AdsBootstrapState
+public static class StartupState
 {
     public static void Reset()
     {
+        GameSettings.Current = new GameSettings();
         UnionAdsHelper.Instance.SetAdsRules(null);
         IAds.AdUnitPlatform = null;
         InstallReferrerClient.Settings = new ReferrerSettings();
@@ -24,8 +25,8 @@ public static class AdsBootstrapState
         GroveAds.Shutdown();
     }
 
-    /// <summary>Networks that answer at once, so tests wait for the game, not for the stand-ins.</summary>
-    public static void QuickNetworks()
+    /// <summary>Networks and a referrer service that answer at once, so tests wait for the game, not for the stand-ins.</summary>
+    public static void QuickServices()
     {
         OrchardAds.Settings = new OrchardSettings { LoadLatency = TimeSpan.Zero, InitLatency = TimeSpan.Zero };
         GroveAds.Settings = new GroveSettings { LoadLatency = TimeSpan.Zero, InitLatency = TimeSpan.Zero };
