@@ -224,7 +224,7 @@ public sealed class LoadingViewTests : IAsyncLifetime
         }
         Start(main: SteppedMain);
         var texts = new List<string>();
-        var fill = _rig.Stage.FindObject("Progress")!.Children[0].GetFeature<TapTree.Engine.Ui.Image>()!;
+        var fill = _rig.Stage.FindObject("Progress")!.Find("Fill")!.GetFeature<TapTree.Engine.Ui.Image>()!;
         var label = _rig.Stage.FindFeature<TapTree.Engine.Ui.Label>()!;
         _rig.StepUntil(() => View.asyncOperation != null, what: "the load");
         Assert.Equal(("10%", 0.1f), (label.Text, fill.FillAmount));
