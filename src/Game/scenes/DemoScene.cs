@@ -102,7 +102,8 @@ public static class DemoScene
         emitter.Duration = 0.2f;
         emitter.Rate = 0;
         emitter.Bursts.Add(new ParticleBurst(0, 26));
-        emitter.Shape = ParticleShape.Coin;
+        emitter.Shape = ParticleShape.Custom;
+        emitter.CustomShape = TapTree.Game.Art.CoinArt.Particle;
         emitter.Lifetime = new FloatRange(0.9f, 1.4f);
         emitter.Speed = new FloatRange(650, 1100);
         emitter.Direction = 270;
