@@ -84,4 +84,24 @@ public static class Shapes
 
     /// <summary>The outline grown or shrunk by <paramref name="by"/> about <paramref name="about"/>.</summary>
     public static Vector2[] Scale(Vector2[] points, Vector2 about, float by) => points.Select(p => about + (p - about) * by).ToArray();
+
+    /// <summary>The outline turned by <paramref name="degrees"/> (clockwise on screen) about <paramref name="about"/>.</summary>
+    public static Vector2[] Rotate(Vector2[] points, Vector2 about, float degrees)
+    {
+        var m = Matrix3x2.CreateRotation(degrees * MathF.PI / 180f, about);
+        return points.Select(p => Vector2.Transform(p, m)).ToArray();
+    }
+
+    /// <summary>A pie slice from <paramref name="fromDegrees"/> to <paramref name="toDegrees"/>, its centre first.</summary>
+    public static Vector2[] Wedge(Vector2 center, float radius, float fromDegrees, float toDegrees, int steps = 8)
+    {
+        var into = new Vector2[steps + 2];
+        into[0] = center;
+        for (var i = 0; i <= steps; i++)
+        {
+            var a = (fromDegrees + (toDegrees - fromDegrees) * i / steps) * MathF.PI / 180f;
+            into[i + 1] = center + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+        }
+        return into;
+    }
 }

@@ -172,7 +172,7 @@ public sealed class TreeDrawing
     private void BuildSprout()
     {
         var p = Plan;
-        var length = 58 + 16 * (p.Status - 1);
+        var length = 64 + 18 * (p.Status - 1);
         AddLeaf(new Vector2(0, 2), new Vector2(-length, -length * 0.55f), length * 0.5f);
         AddLeaf(new Vector2(0, 2), new Vector2(length, -length * 0.5f), length * 0.5f);
         if (p.Status >= 2)
@@ -239,7 +239,7 @@ public sealed class TreeDrawing
         {
             Crown.Add(Shapes.Circle(at + new Vector2(radius * 0.1f, radius * 0.13f), radius * 0.95f), GamePalette.LeafDark);
             Crown.Add(Shapes.Circle(at, radius * 0.9f), GamePalette.Leaf);
-            Crown.Add(Shapes.Circle(at + new Vector2(-radius * 0.3f, -radius * 0.34f), radius * 0.36f), GamePalette.LeafHighlight.WithAlpha(0.8f));
+            Crown.Add(Shapes.Circle(at + new Vector2(-radius * 0.3f, -radius * 0.34f), radius * 0.34f), GamePalette.LeafHighlight.WithAlpha(0.7f));
         }
     }
 

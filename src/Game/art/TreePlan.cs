@@ -15,16 +15,16 @@ public sealed record TreePlan(int Status)
     public bool Clustered => Status is >= 3 and <= 5;
 
     /// <summary>Height of the pot the sapling stands in.</summary>
-    public float PotHeight => 96 + 12 * (Status - 1);
+    public float PotHeight => 110 + 12 * (Status - 1);
 
-    public float PotWidth => 128 + 14 * (Status - 1);
+    public float PotWidth => 140 + 14 * (Status - 1);
 
     /// <summary>From the ground (or the soil of the pot) to where the crown sits.</summary>
     public float TrunkHeight => Status switch
     {
-        1 => 64,
-        2 => 104,
-        _ => 190 + (Status - 3) * 19f,
+        1 => 72,
+        2 => 112,
+        _ => 240 + (Status - 3) * 17f,
     };
 
     public float TrunkBase => Potted ? 8 + 2 * Status : 14 + Status * 5.2f;

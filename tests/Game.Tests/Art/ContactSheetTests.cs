@@ -42,6 +42,91 @@ public sealed class ContactSheetTests
             Assert.True(covered[s] > covered[s - 1], $"status {s + 1} covers {covered[s]} pixels, no more than status {s}'s {covered[s - 1]}");
     }
 
+    [SkippableFact]
+    public void TheIconsManureBirdRainbowAndEffectsAreDrawnOnOneSheet()
+    {
+        RequireDisplay();
+        var file = Path.Combine(Folder, "art-sheet.png");
+        Shoot(file, new Vector2(3000, 2100), new Vector2(1200, 840), _ =>
+        {
+            new SceneObject("Pictures").AddFeature<Pictures>();
+            for (var i = 0; i < 5; i++) Manure(new Vector2(300 + i * 330, 830), 0.1f + i * 0.2f);
+            for (var i = 0; i < 3; i++) Bird(new Vector2(1980 + i * 260, 700), i / (3 * BirdView.Beats), 1.4f);
+            Bird(new Vector2(2720, 980), 0, -1.4f);
+            Emitter(new Vector2(400, 1700), EffectArt.Cash, 0.25f);
+            Emitter(new Vector2(900, 1650), EffectArt.LevelUp, 0.3f);
+            Emitter(new Vector2(2350, 1080), EffectArt.MoneyRain, 1.6f);
+        });
+        var image = ImageCodec.Load(file)!;
+        Assert.Equal((1200, 840), (image.Width, image.Height));
+    }
+
+    [SkippableFact]
+    public void TheTreesStandInTheSkyAndHillsAsThePlayerSeesThem()
+    {
+        RequireDisplay();
+        foreach (var status in new[] { 1, 5, 9, 14, 18, 20 })
+        {
+            var file = Path.Combine(Folder, $"scene-status-{status}.png");
+            Shoot(file, new Vector2(1080, 1920), new Vector2(540, 960), _ =>
+            {
+                new SceneObject("Sky") { DrawOrder = -10 }.AddFeature<Backdrop>();
+                Tree(status, new Vector2(540, 1560), 1f);
+            });
+            var image = ImageCodec.Load(file)!;
+            AssertNear(GamePalette.SkyTop, image, 10, 5);
+            AssertNear(GamePalette.HillDark, image, 20, image.Height - 10);
+        }
+    }
+
+    private static void Manure(Vector2 at, float time)
+    {
+        var obj = new SceneObject("Manure") { LocalPosition = at, LocalScale = new Vector2(1.5f) };
+        var view = obj.AddFeature<SkeletonView>();
+        view.Model = ManureArt.Build();
+        view.Play(ManureArt.Fertilizer, loop: false);
+        view.Advance(time);
+        view.Speed = 0;
+    }
+
+    private static void Bird(Vector2 at, float time, float scale)
+    {
+        var obj = new SceneObject("Bird") { LocalPosition = at, LocalScale = new Vector2(scale, MathF.Abs(scale)) };
+        obj.AddFeature<BirdView>().Advance(time);
+    }
+
+    private static void Emitter(Vector2 at, Action<TapTree.Engine.Particles.ParticleEmitter> style, float seconds)
+    {
+        var obj = new SceneObject("Effect") { LocalPosition = at };
+        var e = obj.AddFeature<TapTree.Engine.Particles.ParticleEmitter>();
+        style(e);
+        e.Random = new Random(5);
+        e.Play();
+        for (var t = 0f; t < seconds; t += 1f / 60) e.Simulate(1f / 60);
+    }
+
+    /// <summary>The icons in a row and the rainbow half and wholly filled.</summary>
+    private sealed class Pictures : Feature, IDrawable
+    {
+        public void Draw(IRenderer r)
+        {
+            var kinds = Enum.GetValues<IconKind>();
+            for (var i = 0; i < kinds.Length; i++) IconArt.Draw(r, kinds[i], new Vector2(190 + i * 320, 220), 260, Rgba.White);
+            var rainbow = RainbowArt.Sprite;
+            var region = rainbow.Region;
+            r.DrawTexture(rainbow.Texture, region with { Width = region.Width / 2 }, new RectF(1300, 1500, 400, 425), Rgba.White);
+            r.DrawTexture(rainbow.Texture, region, new RectF(1800, 1500, 800, 425), Rgba.White);
+        }
+    }
+
+    private static void AssertNear(Rgba expected, Texture image, int x, int y)
+    {
+        var k = 4 * (y * image.Width + x);
+        var got = new Rgba(image.Pixels[k], image.Pixels[k + 1], image.Pixels[k + 2]);
+        var d = Math.Abs(got.R - expected.R) + Math.Abs(got.G - expected.G) + Math.Abs(got.B - expected.B);
+        Assert.True(d <= 24, $"pixel ({x}, {y}) is {got}, expected about {expected}");
+    }
+
     private static Vector2 CellFoot(int status)
     {
         var i = status - 1;
