@@ -44,7 +44,18 @@ public static class IconArt
             case IconKind.Invite: AddInvite(set); break;
             case IconKind.Video: AddVideo(set); break;
         }
-        return set;
+        return Fit(set);
+    }
+
+    /// <summary>The set centred and scaled so its longer side spans the box, whatever its drawing overshot.</summary>
+    private static PolygonSet Fit(PolygonSet set)
+    {
+        var bounds = set.Bounds();
+        var scale = 2f / MathF.Max(bounds.Width, bounds.Height);
+        var center = bounds.Center;
+        var fitted = new PolygonSet();
+        foreach (var (points, color) in set.Parts) fitted.Add(points.Select(p => (p - center) * scale).ToArray(), color);
+        return fitted;
     }
 
     /// <summary>A cut gem: a table, a crown of facets and a pointed pavilion, lit from the upper left.</summary>

@@ -45,7 +45,7 @@ public static class ManureArt
         {
             var bone = model.AddBone($"granule{i}", root, mouth);
             var slot = model.AddSlot($"granule{i}", bone, GranuleShapes[i % GranuleShapes.Length], visible: false);
-            var start = 0.4f + i * 0.035f;
+            var start = 0.4f + i * 0.025f;
             var drift = new Vector2(-30 - 50 * random.NextSingle(), 0);
             var fall = 200 + 120 * random.NextSingle();
             pour.Visible(slot, new Key<bool>(0, false), new Key<bool>(start, true), new Key<bool>(start + 0.45f, false))
