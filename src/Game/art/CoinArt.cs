@@ -10,11 +10,18 @@ public static class CoinArt
     /// <summary>A coin of radius 1 at the origin, scaled wherever it is drawn.</summary>
     public static readonly PolygonSet Unit = Build();
 
+    /// <summary>The same coin painted into a texture, for the many coins of trees and rains.</summary>
+    public static readonly Sprite Sprite = Sprite.Whole(PolygonRaster.Paint(Unit, new RectF(-1, -1, 2, 2), 80, 80, "coin"));
+
     /// <summary>The coin particle: it turns about its vertical axis as the particle rotates.</summary>
     public static readonly ParticleDrawer Particle = DrawParticle;
 
+    /// <summary>A crisp coin of any size, for the interface.</summary>
     public static void Draw(IRenderer r, Vector2 center, float radius, Rgba tint) =>
         Unit.Draw(r, center, new Vector2(radius), tint);
+
+    /// <summary>Places a painted coin of <paramref name="radius"/> at <paramref name="center"/>.</summary>
+    public static void AddTo(SpriteSet set, Vector2 center, float radius) => set.Add(Sprite, center, new Vector2(2 * radius));
 
     /// <summary>Adds a coin of <paramref name="radius"/> at <paramref name="center"/> to a picture being built.</summary>
     public static void AddTo(PolygonSet set, Vector2 center, float radius)
@@ -26,7 +33,7 @@ public static class CoinArt
     private static void DrawParticle(IRenderer r, Vector2 at, float size, float rotation, Rgba color)
     {
         var width = Math.Max(MathF.Abs(MathF.Cos(rotation * MathF.PI / 180f)), 0.15f);
-        Unit.Draw(r, at, new Vector2(size / 2 * width, size / 2), color);
+        r.DrawTexture(Sprite.Texture, Sprite.Region, RectF.FromCenter(at, new Vector2(size * width, size)), color);
     }
 
     private static PolygonSet Build()

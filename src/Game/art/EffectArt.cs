@@ -14,8 +14,8 @@ public static class EffectArt
     private static readonly Rgba DropLight = Rgba.Hex("#9ED8FF");
     private static readonly Rgba DropBody = Rgba.Hex("#3DA5F4");
 
-    private static readonly PolygonSet Note = BuildNote();
-    private static readonly PolygonSet Drop = BuildDrop();
+    private static readonly Sprite Note = Sprite.Whole(PolygonRaster.Paint(BuildNote(), new RectF(-1, -0.56f, 2, 1.12f), 72, 40, "note"));
+    private static readonly Sprite Drop = Sprite.Whole(PolygonRaster.Paint(BuildDrop(), new RectF(-0.72f, -1.42f, 1.44f, 2.44f), 28, 48, "drop"));
 
     /// <summary>A banknote turning in the plane as it flies.</summary>
     public static readonly ParticleDrawer NoteParticle = DrawNote;
@@ -118,15 +118,15 @@ public static class EffectArt
 
     private static void DrawNote(IRenderer r, Vector2 at, float size, float rotation, Rgba color)
     {
-        r.PushTransform(Matrix3x2.CreateScale(size / 2) * Matrix3x2.CreateRotation(rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(at));
-        Note.Draw(r, color);
+        r.PushTransform(Matrix3x2.CreateRotation(rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(at));
+        r.DrawTexture(Note.Texture, Note.Region, RectF.FromCenter(Vector2.Zero, new Vector2(size, size * 0.56f)), color);
         r.PopTransform();
     }
 
     private static void DrawRain(IRenderer r, Vector2 at, float size, float rotation, Rgba color)
     {
         if (size >= RainCoinSize) CoinArt.Particle(r, at, size, rotation, color);
-        else Drop.Draw(r, at, new Vector2(size / 2), color);
+        else r.DrawTexture(Drop.Texture, Drop.Region, new RectF(at.X - 0.36f * size, at.Y - 0.71f * size, 0.72f * size, 1.22f * size), color);
     }
 
     private static PolygonSet BuildNote()

@@ -33,10 +33,11 @@ public static class TreeArt
         var trunk = model.AddBone("trunk", root, d.TrunkOrigin);
         var crown = model.AddBone("crown", trunk, d.CrownOrigin);
         var hang = model.AddBone("hang", crown, d.CrownCenter);
-        if (d.Plan.Glows) model.AddSlot("glow", crown, new ShapeAttachment((r, tint) => Glow(r, tint, d)));
+        if (d.Plan.Glows) model.AddSlot("glow", crown, Glow(d));
         model.AddSlot("ground", root, d.Ground);
         model.AddSlot("trunk", trunk, d.Trunk);
         model.AddSlot("crown", crown, d.Crown);
+        model.AddSlot("threads", hang, Shifted(d.Threads, -d.CrownCenter));
         model.AddSlot("hanging", hang, Shifted(d.Hanging, -d.CrownCenter));
         model.AddSlot("fruit", crown, d.Fruit);
         var sparkA = model.AddSlot("sparklesA", crown, d.SparklesA);
@@ -49,6 +50,19 @@ public static class TreeArt
     /// <summary>The rect that takes taps, relative to the tree's origin: the whole tree with a little room.</summary>
     public static RectF HitArea(int status) => Drawing(status).Bounds().Inflate(12);
 
+    private static GlowRing Glow(TreeDrawing d)
+    {
+        var radii = new Vector2(d.Plan.CrownHalfWidth, d.Plan.CrownHalfHeight);
+        return new GlowRing(d.CrownCenter, radii * 0.8f, radii * new Vector2(1.2f, 1.3f), GamePalette.Gold.WithAlpha(0.6f));
+    }
+
+    private static SpriteSet Shifted(SpriteSet set, Vector2 by)
+    {
+        var moved = new SpriteSet();
+        foreach (var (sprite, area) in set.Items) moved.Add(sprite, area.Center + by, area.Size);
+        return moved;
+    }
+
     private static PolygonSet Shifted(PolygonSet set, Vector2 by)
     {
         var moved = new PolygonSet();
@@ -56,11 +70,6 @@ public static class TreeArt
         return moved;
     }
 
-    private static void Glow(IRenderer r, Rgba tint, TreeDrawing d)
-    {
-        var gold = GamePalette.Gold;
-        r.FillRadialGradient(d.CrownCenter, d.Plan.CrownHalfWidth * 1.18f, gold.WithAlpha(0.55f) * tint, gold.WithAlpha(0) * tint);
-    }
 
     private static void AddIdle(SkeletonModel model, BoneSetup trunk, BoneSetup crown, BoneSetup hang, SlotSetup sparkA, SlotSetup sparkB, TreePlan plan)
     {

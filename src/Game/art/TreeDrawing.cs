@@ -22,6 +22,11 @@ public sealed class TreeDrawing
     private static readonly Rgba SparkleCore = Rgba.Hex("#FFFBE6");
     private static readonly Rgba SparkleHalo = new(255, 228, 120, 150);
 
+    /// <summary>A fruit of radius 1 painted once; its picture spans <see cref="FruitArea"/> (the stem leaf reaches above).</summary>
+    private static readonly RectF FruitArea = new(-1.4f, -1.7f, 2.8f, 2.8f);
+
+    private static readonly Sprite FruitSprite = Sprite.Whole(PolygonRaster.Paint(FruitShape(), FruitArea, 80, 80, "fruit"));
+
     /// <summary>Normalised spots for the sparkles around the crown, spread evenly (a sunflower spiral).</summary>
     private static readonly Vector2[] Spots = SpiralSpots(48);
 
@@ -53,8 +58,9 @@ public sealed class TreeDrawing
     public PolygonSet Ground { get; } = new();
     public PolygonSet Trunk { get; } = new();
     public PolygonSet Crown { get; } = new();
-    public PolygonSet Fruit { get; } = new();
-    public PolygonSet Hanging { get; } = new();
+    public SpriteSet Fruit { get; } = new();
+    public PolygonSet Threads { get; } = new();
+    public SpriteSet Hanging { get; } = new();
     public PolygonSet SparklesA { get; } = new();
     public PolygonSet SparklesB { get; } = new();
 
@@ -65,7 +71,7 @@ public sealed class TreeDrawing
         var rects = new[]
         {
             Ground.Bounds(), Trunk.Bounds().Offset(TrunkOrigin), Crown.Bounds().Offset(crown),
-            Fruit.Bounds().Offset(crown), Hanging.Bounds().Offset(crown),
+            Fruit.Bounds().Offset(crown), Threads.Bounds().Offset(crown), Hanging.Bounds().Offset(crown),
         };
         var box = rects[0];
         foreach (var r in rects.Skip(1).Where(r => r.Width > 0)) box = Union(box, r);
@@ -237,9 +243,11 @@ public sealed class TreeDrawing
     {
         foreach (var (at, radius) in puffs.OrderBy(x => x.At.Y))
         {
-            Crown.Add(Shapes.Circle(at + new Vector2(radius * 0.1f, radius * 0.13f), radius * 0.95f), GamePalette.LeafDark);
-            Crown.Add(Shapes.Circle(at, radius * 0.9f), GamePalette.Leaf);
-            Crown.Add(Shapes.Circle(at + new Vector2(-radius * 0.3f, -radius * 0.34f), radius * 0.34f), GamePalette.LeafHighlight.WithAlpha(0.7f));
+            // Few points suffice: at 1080 px wide a 32-point puff strays from its circle by half a pixel.
+            var points = Math.Clamp((int)(radius / 8) + 12, 16, 32);
+            Crown.Add(Shapes.Circle(at + new Vector2(radius * 0.1f, radius * 0.13f), radius * 0.95f, points), GamePalette.LeafDark);
+            Crown.Add(Shapes.Circle(at, radius * 0.9f, points), GamePalette.Leaf);
+            Crown.Add(Shapes.Circle(at + new Vector2(-radius * 0.3f, -radius * 0.34f), radius * 0.34f, 16), GamePalette.LeafHighlight.WithAlpha(0.7f));
         }
     }
 
@@ -249,22 +257,25 @@ public sealed class TreeDrawing
         // Fruit and coins share one spiral sized to their number, so they spread over the whole crown.
         var spots = SpiralSpots(p.Fruit + p.CrownCoins);
         var radii = new Vector2(p.CrownHalfWidth * 0.74f, p.CrownHalfHeight * 0.72f);
+        // Coins mixed evenly among the fruit; all fruit is drawn before all coins, so the texture changes once.
+        bool IsCoin(int i) => (i + 1) * p.CrownCoins / spots.Length > i * p.CrownCoins / spots.Length;
         for (var i = 0; i < spots.Length; i++)
-        {
-            var at = CrownCenter + spots[i] * radii;
-            // Coins mixed evenly among the fruit.
-            var coin = (i + 1) * p.CrownCoins / spots.Length > i * p.CrownCoins / spots.Length;
-            if (coin) CoinArt.AddTo(Fruit, at, p.CoinRadius);
-            else AddFruit(at, p.FruitRadius);
-        }
+            if (!IsCoin(i)) AddFruit(CrownCenter + spots[i] * radii, p.FruitRadius);
+        for (var i = 0; i < spots.Length; i++)
+            if (IsCoin(i)) CoinArt.AddTo(Fruit, CrownCenter + spots[i] * radii, p.CoinRadius);
     }
 
-    private void AddFruit(Vector2 at, float radius)
+    private void AddFruit(Vector2 at, float radius) =>
+        Fruit.Add(FruitSprite, at + FruitArea.Center * radius, FruitArea.Size * radius);
+
+    private static PolygonSet FruitShape()
     {
-        Fruit.Add(Shapes.Circle(at, radius), GamePalette.GoldEdge);
-        Fruit.Add(Shapes.Circle(at + new Vector2(-radius * 0.1f, -radius * 0.12f), radius * 0.84f), GamePalette.Gold);
-        Fruit.Add(Shapes.Ellipse(at + new Vector2(-radius * 0.38f, -radius * 0.4f), new Vector2(radius * 0.24f, radius * 0.15f), 12), Glint);
-        Fruit.Add(Shapes.Leaf(at + new Vector2(0, -radius * 0.85f), at + new Vector2(radius * 0.8f, -radius * 1.35f), radius * 0.42f), GamePalette.LeafDark);
+        var set = new PolygonSet();
+        set.Add(Shapes.Circle(Vector2.Zero, 1f, 28), GamePalette.GoldEdge);
+        set.Add(Shapes.Circle(new Vector2(-0.1f, -0.12f), 0.84f, 28), GamePalette.Gold);
+        set.Add(Shapes.Ellipse(new Vector2(-0.38f, -0.4f), new Vector2(0.24f, 0.15f), 12), Glint);
+        set.Add(Shapes.Leaf(new Vector2(0, -0.85f), new Vector2(0.8f, -1.35f), 0.42f), GamePalette.LeafDark);
+        return set;
     }
 
     private void BuildHanging()
@@ -277,7 +288,7 @@ public sealed class TreeDrawing
             var edge = CrownCenter + new Vector2(MathF.Cos(a) * p.CrownHalfWidth * 0.86f, MathF.Sin(a) * p.CrownHalfHeight * 0.8f);
             var drop = 40 + 28 * (i % 3);
             var coin = edge + new Vector2(0, drop);
-            Hanging.Add(Shapes.Taper(edge - new Vector2(0, 20), coin, 4, 3), GamePalette.TrunkEdge);
+            Threads.Add(Shapes.Taper(edge - new Vector2(0, 20), coin, 4, 3), GamePalette.TrunkEdge);
             CoinArt.AddTo(Hanging, coin + new Vector2(0, p.CoinRadius * 0.8f), p.CoinRadius);
         }
     }

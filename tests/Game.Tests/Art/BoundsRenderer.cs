@@ -12,6 +12,9 @@ internal sealed class BoundsRenderer : IRenderer
 
     public List<Rgba> Fills { get; } = new();
 
+    /// <summary>Names of the textures drawn, once per draw.</summary>
+    public List<string> Textures { get; } = new();
+
     /// <summary>The middle of each filled polygon, after transforms, with its colour.</summary>
     public List<(Rgba Color, Vector2 At)> Centres { get; } = new();
 
@@ -51,7 +54,11 @@ internal sealed class BoundsRenderer : IRenderer
     public void FillSector(Vector2 center, float radius, float startDegrees, float endDegrees, Rgba color) => FillCircle(center, radius, color);
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Rgba color) => FillPolygon(new[] { a, b, c }, color);
     public void Line(Vector2 from, Vector2 to, float thickness, Rgba color) => FillPolygon(new[] { from, to }, color);
-    public void DrawTexture(Texture texture, RectF source, RectF destination, Rgba tint) => FillRect(destination, tint);
+    public void DrawTexture(Texture texture, RectF source, RectF destination, Rgba tint)
+    {
+        FillRect(destination, tint);
+        Textures.Add(texture.Name);
+    }
     public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Rgba color, FontStyle style = FontStyle.Regular) { }
     public Vector2 MeasureText(ReadOnlySpan<char> text, float size, FontStyle style = FontStyle.Regular) => new(text.Length * size / 2, size);
 

@@ -99,7 +99,8 @@ public sealed class EffectArtTests : IDisposable
         Assert.True(positions.Min(p => p.Y) < 400 && positions.Max(p => p.Y) > 1700, "spread from top to bottom");
         var drawn = new BoundsRenderer();
         e.Draw(drawn);
-        Assert.True(drawn.FillsOf(GamePalette.Gold) > 0 && drawn.FillsOf(Rgba.Hex("#3DA5F4")) > 0, "both coins and drops");
+        Assert.Contains("coin", drawn.Textures);
+        Assert.Contains("drop", drawn.Textures);
     }
 
     public static TheoryData<string> Bursts => new() { nameof(EffectArt.Cash), nameof(EffectArt.LevelUp) };

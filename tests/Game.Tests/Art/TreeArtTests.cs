@@ -127,7 +127,8 @@ public sealed class TreeArtTests : IDisposable
         view.Draw(renderer);
     }
 
-    private static int Gold(BoundsRenderer r) => r.FillsOf(GamePalette.Gold);
+    /// <summary>Golden things drawn: fruit and coins, painted or filled.</summary>
+    private static int Gold(BoundsRenderer r) => r.FillsOf(GamePalette.Gold) + r.Textures.Count(t => t is "coin" or "fruit");
 
     private BoundsRenderer Draw(int status)
     {
