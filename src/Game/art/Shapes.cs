@@ -28,14 +28,17 @@ public static class Shapes
         var axis = to - from;
         var side = Vector2.Normalize(new Vector2(-axis.Y, axis.X)) * (width / 2);
         var into = new Vector2[2 * half];
-        for (var i = 0; i < half; i++)
+        // Out along one side from base to tip, then back along the other.
+        for (var i = 0; i <= half; i++)
         {
             var t = (float)i / half;
-            var bulge = MathF.Sin(t * MathF.PI);
-            into[i] = from + axis * t + side * bulge;
-            into[2 * half - 1 - i] = from + axis * (1 - t) - side * MathF.Sin((1 - t) * MathF.PI);
+            into[i] = from + axis * t + side * MathF.Sin(t * MathF.PI);
         }
-        into[half] = to;
+        for (var i = 1; i < half; i++)
+        {
+            var t = 1f - (float)i / half;
+            into[half + i] = from + axis * t - side * MathF.Sin(t * MathF.PI);
+        }
         return into;
     }
 

@@ -79,6 +79,43 @@ public sealed class ContactSheetTests
         }
     }
 
+    [SkippableFact]
+    public void EachTreeMotionVisiblyMovesTheTree()
+    {
+        RequireDisplay();
+        var file = Path.Combine(Folder, "tree-motions.png");
+        var moments = new (string Animation, float Time)[]
+        {
+            (TreeArt.Idle, 0), (TreeArt.Idle, TreeArt.SwaySeconds / 4), (TreeArt.Tap, 0.1f), (TreeArt.Tap1, 0.08f), (TreeArt.Tap2, 0.2f),
+        };
+        Shoot(file, new Vector2(5 * Cell, Row), new Vector2(1150, 252), _ =>
+        {
+            for (var i = 0; i < moments.Length; i++)
+            {
+                var obj = new SceneObject("Tree") { LocalPosition = new Vector2((i + 0.5f) * Cell, Row - 70) };
+                var view = obj.AddFeature<SkeletonView>();
+                view.Model = TreeArt.Build(12);
+                view.Play(moments[i].Animation, loop: false);
+                view.Advance(moments[i].Time);
+                view.Speed = 0;
+            }
+        });
+        var image = ImageCodec.Load(file)!;
+        var cell = image.Width / moments.Length;
+        for (var i = 1; i < moments.Length; i++)
+        {
+            var changed = 0;
+            for (var y = 0; y < image.Height; y++)
+                for (var x = 0; x < cell; x++)
+                {
+                    var a = 4 * (y * image.Width + x);
+                    var b = 4 * (y * image.Width + x + i * cell);
+                    if (Math.Abs(image.Pixels[a] - image.Pixels[b]) + Math.Abs(image.Pixels[a + 1] - image.Pixels[b + 1]) > 40) changed++;
+                }
+            Assert.True(changed > 150, $"{moments[i]} changes only {changed} pixels from the rest pose");
+        }
+    }
+
     private static void Manure(Vector2 at, float time)
     {
         var obj = new SceneObject("Manure") { LocalPosition = at, LocalScale = new Vector2(1.5f) };

@@ -59,4 +59,21 @@ public sealed class PolygonRasterTests
         Assert.Equal(0, Alpha(50, 95));
         Assert.Equal(0, Alpha(4, 4));
     }
+
+    [Fact]
+    public void ALeafIsFilledOnBothSidesOfItsMidrib()
+    {
+        var leaf = Shapes.Leaf(new Vector2(10, 50), new Vector2(90, 50), 40);
+        var texture = PolygonRaster.Paint(new PolygonSet().Add(leaf, Red), new RectF(0, 0, 100, 100), 100, 100, "leaf");
+        int Alpha(int x, int y) => texture.Pixels[4 * (y * 100 + x) + 3];
+        foreach (var x in new[] { 20, 50, 80 })
+        {
+            Assert.Equal(255, Alpha(x, 45));
+            Assert.Equal(255, Alpha(x, 55));
+        }
+        Assert.Equal(255, Alpha(50, 32));
+        Assert.Equal(255, Alpha(50, 68));
+        Assert.Equal(0, Alpha(50, 25));
+        Assert.Equal(0, Alpha(50, 75));
+    }
 }
