@@ -186,15 +186,14 @@ public sealed class TreeDrawing
         Crown.Add(Shapes.Circle(new Vector2(0, 0), p.TrunkTop * 0.7f + 2), GamePalette.LeafDark);
     }
 
+    /// <summary>A young leaf, lighter than the crown's, with a dark rim so it reads against the hills.</summary>
     private void AddLeaf(Vector2 from, Vector2 to, float width)
     {
         var shift = new Vector2(3, 4);
-        Crown.Add(Shapes.Leaf(from + shift, to + shift, width), GamePalette.LeafDark);
-        Crown.Add(Shapes.Leaf(from, to, width), GamePalette.Leaf);
-        var mid = Vector2.Lerp(from, to, 0.45f);
-        var side = Vector2.Normalize(new Vector2(-(to - from).Y, (to - from).X)) * width * 0.16f;
-        var up = side.Y < 0 ? side : -side;
-        Crown.Add(Shapes.Leaf(Vector2.Lerp(from, to, 0.15f) + up, mid + up, width * 0.34f), GamePalette.LeafHighlight.WithAlpha(0.85f));
+        var leaf = Shapes.Leaf(from, to, width);
+        Crown.Add(Shapes.Scale(Shapes.Leaf(from + shift, to + shift, width), Vector2.Lerp(from, to, 0.5f) + shift, 1.1f), GamePalette.LeafDark);
+        Crown.Add(leaf, GamePalette.Leaf);
+        Crown.Add(Shapes.Leaf(from, Vector2.Lerp(from, to, 0.92f), width * 0.62f), GamePalette.LeafHighlight);
         Crown.Add(Shapes.Taper(from, Vector2.Lerp(from, to, 0.85f), 3, 1), GamePalette.LeafDark);
     }
 
