@@ -113,19 +113,19 @@ public static class IconArt
     /// <summary>A soft cloud: three white puffs on a flat base, the underside a shade of blue.</summary>
     public static void AddCloud(PolygonSet set, Vector2 c, float s)
     {
-        set.Add(Shapes.Ellipse(c + new Vector2(0.05f, 0.22f) * s, new Vector2(0.9f, 0.3f) * s), CloudShade);
-        set.Add(Shapes.Circle(c + new Vector2(-0.5f, 0.02f) * s, 0.36f * s), GamePalette.Cloud);
-        set.Add(Shapes.Circle(c + new Vector2(0.05f, -0.2f) * s, 0.5f * s), GamePalette.Cloud);
-        set.Add(Shapes.Circle(c + new Vector2(0.52f, 0.02f) * s, 0.38f * s), GamePalette.Cloud);
-        set.Add(Shapes.Ellipse(c + new Vector2(0, 0.14f) * s, new Vector2(0.86f, 0.24f) * s), GamePalette.Cloud);
+        set.Add(Shapes.Ellipse(c + new Vector2(0.05f, 0.22f) * s, new Vector2(0.9f, 0.3f) * s, 48), CloudShade);
+        set.Add(Shapes.Circle(c + new Vector2(-0.5f, 0.02f) * s, 0.36f * s, 40), GamePalette.Cloud);
+        set.Add(Shapes.Circle(c + new Vector2(0.05f, -0.2f) * s, 0.5f * s, 48), GamePalette.Cloud);
+        set.Add(Shapes.Circle(c + new Vector2(0.52f, 0.02f) * s, 0.38f * s, 40), GamePalette.Cloud);
+        set.Add(Shapes.Ellipse(c + new Vector2(0, 0.14f) * s, new Vector2(0.86f, 0.24f) * s, 48), GamePalette.Cloud);
     }
 
     /// <summary>A tied sack of manure with a leaf on its front and, for the icon, a little heap beside it.</summary>
     public static void AddSack(PolygonSet set, Vector2 c, float s, bool heap = true)
     {
         Vector2 P(float x, float y) => c + new Vector2(x, y) * s;
-        set.Add(Shapes.Ellipse(P(0.05f, 0.5f), new Vector2(0.78f, 0.42f) * s), SackEdge);
-        set.Add(Shapes.Ellipse(P(0f, 0.46f), new Vector2(0.72f, 0.38f) * s), Sack);
+        set.Add(Shapes.Ellipse(P(0.05f, 0.5f), new Vector2(0.78f, 0.42f) * s, 36), SackEdge);
+        set.Add(Shapes.Ellipse(P(0f, 0.46f), new Vector2(0.72f, 0.38f) * s, 36), Sack);
         set.Add(new[] { P(-0.66f, 0.4f), P(-0.34f, -0.5f), P(0.34f, -0.5f), P(0.66f, 0.4f) }, Sack);
         set.Add(new[] { P(0.08f, 0.4f), P(0.1f, -0.5f), P(0.34f, -0.5f), P(0.7f, 0.42f), P(0.5f, 0.74f) }, SackShade);
         set.Add(new[] { P(0f, -0.56f), P(-0.38f, -0.52f), P(-0.5f, -0.86f), P(0f, -0.7f), P(0.5f, -0.86f), P(0.38f, -0.52f) }, Sack);
@@ -186,7 +186,7 @@ public static class IconArt
 
     private static void AddFigure(PolygonSet set, Vector2 c, float s, Rgba light, Rgba shade)
     {
-        var shoulders = Shapes.Ellipse(c + new Vector2(0, 0.72f) * s, new Vector2(0.56f, 0.5f) * s).Where(p => p.Y <= c.Y + 0.86f * s).ToArray();
+        var shoulders = Shapes.Ellipse(c + new Vector2(0, 0.72f) * s, new Vector2(0.56f, 0.5f) * s, 36).Where(p => p.Y <= c.Y + 0.86f * s).ToArray();
         set.Add(shoulders, shade);
         set.Add(Shapes.Offset(Shapes.Scale(shoulders, c + new Vector2(0, 0.86f) * s, 0.88f), new Vector2(-0.04f, 0) * s), light);
         set.Add(Shapes.Circle(c + new Vector2(0.02f, -0.22f) * s, 0.34f * s, 24), shade);
