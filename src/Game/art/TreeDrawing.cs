@@ -242,8 +242,8 @@ public sealed class TreeDrawing
     {
         foreach (var (at, radius) in puffs.OrderBy(x => x.At.Y))
         {
-            // Few points suffice: at 1080 px wide a 44-point puff strays from its circle by under half a pixel.
-            var points = Math.Clamp((int)(radius / 5) + 14, 20, 44);
+            // Few points suffice: at 1080 px wide a 36-point puff strays from its circle by under a pixel.
+            var points = Math.Clamp((int)(radius / 6) + 12, 18, 36);
             Crown.Add(Shapes.Circle(at + new Vector2(radius * 0.1f, radius * 0.13f), radius * 0.95f, points), GamePalette.LeafDark);
             Crown.Add(Shapes.Circle(at, radius * 0.9f, points), GamePalette.Leaf);
             Crown.Add(Shapes.Circle(at + new Vector2(-radius * 0.3f, -radius * 0.34f), radius * 0.34f, 16), GamePalette.LeafHighlight.WithAlpha(0.7f));
