@@ -19,10 +19,11 @@ public sealed class BirdView : Feature, IDrawable
     private static readonly Rgba Beak = Rgba.Hex("#FFA62B");
     private static readonly Rgba BeakShade = Rgba.Hex("#FF6A00");
     private static readonly Rgba Eye = Rgba.Hex("#1B2735");
+    private static readonly Rgba Wing = Rgba.Hex("#A5DBFF");
 
     private static readonly Vector2 Shoulder = new(8, -10);
     private static readonly PolygonSet Far = BuildWing(BodyShade, BodyShade);
-    private static readonly PolygonSet Near = BuildWing(Body, BodyShade);
+    private static readonly PolygonSet Near = BuildWing(Wing, BodyShade);
     private static readonly PolygonSet Torso = BuildBody();
 
     private float _time;

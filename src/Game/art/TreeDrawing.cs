@@ -134,7 +134,10 @@ public sealed class TreeDrawing
         Trunk.Add(new[] { new Vector2(-b, 0), new Vector2(-t, top), new Vector2(t, top), new Vector2(b, 0) }, GamePalette.Trunk);
         if (!p.Potted)
             Trunk.Add(new[] { new Vector2(-b * 1.7f, 0), new Vector2(-b, -b * 1.6f), new Vector2(b, -b * 1.6f), new Vector2(b * 1.7f, 0) }, GamePalette.Trunk);
-        Trunk.Add(new[] { new Vector2(b * 0.25f, 0), new Vector2(t * 0.25f, top), new Vector2(t, top), new Vector2(p.Potted ? b : b * 1.7f, 0) }, TrunkShade);
+        // The shade follows the trunk's right edge down to the flare; it fans out from its first point.
+        Trunk.Add(p.Potted
+            ? new[] { new Vector2(b * 0.25f, 0), new Vector2(t * 0.25f, top), new Vector2(t, top), new Vector2(b, 0) }
+            : new[] { new Vector2(b * 0.25f, 0), new Vector2(t * 0.25f, top), new Vector2(t, top), new Vector2(b, -b * 1.6f), new Vector2(b * 1.7f, 0) }, TrunkShade);
         if (p.Status >= 3)
             Trunk.Add(Shapes.Taper(new Vector2(-b * 0.55f, -p.TrunkBase * 0.4f), new Vector2(-t * 0.55f, top * 0.85f), b * 0.28f, t * 0.2f), TrunkLight);
         if (p.Status >= 8) AddBark(top);

@@ -52,7 +52,6 @@ public sealed record TreePlan(int Status)
     public int Fruit => Status switch
     {
         <= 5 => 0,
-        <= 10 => Status - 5,
         <= 15 => Status - 5,
         _ => 10 + (Status - 15),
     };
