@@ -76,8 +76,8 @@ public sealed class Backdrop : Feature, IDrawable
 
     private static void AddHill(PolygonSet set, Vector2 center, Vector2 radii, Rgba light, Rgba shade)
     {
-        set.Add(Shapes.Ellipse(center + new Vector2(radii.X * 0.06f, 10), radii, 128), shade);
-        set.Add(Shapes.Ellipse(center, radii * new Vector2(0.96f, 1f), 128), light);
+        set.Add(Shapes.Ellipse(center + new Vector2(radii.X * 0.06f, 10), radii, 96), shade);
+        set.Add(Shapes.Ellipse(center, radii * new Vector2(0.96f, 1f), 96), light);
         set.Add(Shapes.Ellipse(center + new Vector2(-radii.X * 0.25f, -radii.Y * 0.8f), radii * new Vector2(0.3f, 0.1f), 48), HillGlow.WithAlpha(0.5f));
     }
 }

@@ -113,11 +113,11 @@ public static class IconArt
     /// <summary>A soft cloud: three white puffs on a flat base, the underside a shade of blue.</summary>
     public static void AddCloud(PolygonSet set, Vector2 c, float s)
     {
-        set.Add(Shapes.Ellipse(c + new Vector2(0.05f, 0.22f) * s, new Vector2(0.9f, 0.3f) * s, 48), CloudShade);
-        set.Add(Shapes.Circle(c + new Vector2(-0.5f, 0.02f) * s, 0.36f * s, 40), GamePalette.Cloud);
-        set.Add(Shapes.Circle(c + new Vector2(0.05f, -0.2f) * s, 0.5f * s, 48), GamePalette.Cloud);
-        set.Add(Shapes.Circle(c + new Vector2(0.52f, 0.02f) * s, 0.38f * s, 40), GamePalette.Cloud);
-        set.Add(Shapes.Ellipse(c + new Vector2(0, 0.14f) * s, new Vector2(0.86f, 0.24f) * s, 48), GamePalette.Cloud);
+        set.Add(Shapes.Ellipse(c + new Vector2(0.05f, 0.22f) * s, new Vector2(0.9f, 0.3f) * s, 36), CloudShade);
+        set.Add(Shapes.Circle(c + new Vector2(-0.5f, 0.02f) * s, 0.36f * s, 32), GamePalette.Cloud);
+        set.Add(Shapes.Circle(c + new Vector2(0.05f, -0.2f) * s, 0.5f * s, 36), GamePalette.Cloud);
+        set.Add(Shapes.Circle(c + new Vector2(0.52f, 0.02f) * s, 0.38f * s, 32), GamePalette.Cloud);
+        set.Add(Shapes.Ellipse(c + new Vector2(0, 0.14f) * s, new Vector2(0.86f, 0.24f) * s, 36), GamePalette.Cloud);
     }
 
     /// <summary>A tied sack of manure with a leaf on its front and, for the icon, a little heap beside it.</summary>
