@@ -68,6 +68,9 @@ public sealed class ParticleEmitter : Feature, IDrawable
 
     public Sprite? Sprite { get; set; }
 
+    /// <summary>Draws each particle when <see cref="Shape"/> is <see cref="ParticleShape.Custom"/>; keep one instance, not a new lambda per frame.</summary>
+    public ParticleDrawer? CustomShape { get; set; }
+
     public EmitArea Area { get; set; } = EmitArea.Point;
 
     public Vector2 AreaSize { get; set; }
@@ -246,7 +249,7 @@ public sealed class ParticleEmitter : Feature, IDrawable
             var life = p.Age / p.Life;
             var size = p.Size * (1f + (EndSize - 1f) * life);
             if (size <= 0f) continue;
-            ParticleShapes.Draw(renderer, Shape, Sprite, p.Position, size, p.Rotation, Rgba.Lerp(StartColor, EndColor, life));
+            ParticleShapes.Draw(renderer, Shape, Sprite, CustomShape, p.Position, size, p.Rotation, Rgba.Lerp(StartColor, EndColor, life));
         }
         if (local) renderer.PopTransform();
     }

@@ -21,8 +21,8 @@ public enum ParticleShape
     /// <summary>A five-pointed star that turns with the particle's rotation.</summary>
     Star,
 
-    /// <summary>A coin with a darker rim that flips as the particle rotates.</summary>
-    Coin,
+    /// <summary>Drawn by the emitter's <c>CustomShape</c>, for pictures the engine does not know.</summary>
+    Custom,
 
     /// <summary>The emitter's sprite, tinted by the particle's colour.</summary>
     Sprite,
@@ -46,3 +46,6 @@ public enum ParticleSpace
     Local,
     World,
 }
+
+/// <summary>Draws one particle centred on <paramref name="at"/>: diameter in reference pixels, rotation in degrees.</summary>
+public delegate void ParticleDrawer(Rendering.IRenderer renderer, System.Numerics.Vector2 at, float size, float rotation, Rendering.Rgba color);

@@ -6,15 +6,15 @@ namespace TapTree.Engine.Particles;
 /// <summary>The vector shapes particles are drawn as; nothing here allocates.</summary>
 public static class ParticleShapes
 {
-    public static void Draw(IRenderer r, ParticleShape shape, Sprite? sprite, Vector2 at, float size, float rotation, Rgba color)
+    public static void Draw(IRenderer r, ParticleShape shape, Sprite? sprite, ParticleDrawer? custom, Vector2 at, float size, float rotation, Rgba color)
     {
         switch (shape)
         {
             case ParticleShape.Star:
                 Star(r, at, size / 2f, rotation, color);
                 break;
-            case ParticleShape.Coin:
-                Coin(r, at, size / 2f, rotation, color);
+            case ParticleShape.Custom when custom != null:
+                custom(r, at, size, rotation, color);
                 break;
             case ParticleShape.Sprite when sprite != null:
                 SpriteAt(r, sprite, at, size, rotation, color);
@@ -39,15 +39,6 @@ public static class ParticleShapes
         }
         points[11] = points[1];
         r.FillPolygon(points, color);
-    }
-
-    /// <summary>A coin seen turning about its vertical axis: the rotation narrows it, the rim is darker.</summary>
-    public static void Coin(IRenderer r, Vector2 center, float radius, float rotation, Rgba color)
-    {
-        var width = Math.Max(MathF.Abs(MathF.Cos(rotation * MathF.PI / 180f)), 0.15f);
-        var rim = new Rgba((byte)(color.R * 3 / 4), (byte)(color.G * 3 / 4), (byte)(color.B * 3 / 4), color.A);
-        Ellipse(r, center, new Vector2(radius * width, radius), rim);
-        Ellipse(r, center, new Vector2(radius * width * 0.75f, radius * 0.75f), color);
     }
 
     public static void Ellipse(IRenderer r, Vector2 center, Vector2 radii, Rgba color)

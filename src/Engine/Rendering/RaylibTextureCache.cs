@@ -15,11 +15,13 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
     {
         public Texture2D Handle;
         public int Version;
+        public RaylibTextureCache? Cache;
     }
 
     public Texture2D? Upload(Texture texture)
     {
-        if (texture.BackendData is GpuTexture gpu)
+        // A copy made for an earlier window's context is not valid in this one.
+        if (texture.BackendData is GpuTexture gpu && gpu.Cache == this)
         {
             if (gpu.Version != texture.Version)
             {
@@ -36,7 +38,7 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
         Raylib.GenTextureMipmaps(ref handle);
         Raylib.SetTextureFilter(handle, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(handle, TextureWrap.Clamp);
-        var created = new GpuTexture { Handle = handle, Version = texture.Version };
+        var created = new GpuTexture { Handle = handle, Version = texture.Version, Cache = this };
         texture.BackendData = created;
         _live.Add((new WeakReference<Texture>(texture), created));
         return handle;

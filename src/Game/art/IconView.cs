@@ -1,4 +1,3 @@
-using System.Numerics;
 using TapTree.Engine.Core;
 using TapTree.Engine.Rendering;
 using TapTree.Engine.Ui;
@@ -30,21 +29,11 @@ public sealed class IconView : UiElement, IDrawable
         BeginLocal(r);
         try
         {
-            var c = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
-            r.FillCircle(c, MathF.Min(rect.Width, rect.Height) / 2, Color(Kind) * Tint);
+            IconArt.Draw(r, Kind, rect.Center, MathF.Min(rect.Width, rect.Height), Tint);
         }
         finally
         {
             EndLocal(r);
         }
     }
-
-    private static Rgba Color(IconKind kind) => kind switch
-    {
-        IconKind.Coin => GamePalette.Gold,
-        IconKind.Gem or IconKind.Cash => GamePalette.Cash,
-        IconKind.Rain => GamePalette.SkyTop,
-        IconKind.Manure => GamePalette.Trunk,
-        _ => GamePalette.PrimaryBottom,
-    };
 }

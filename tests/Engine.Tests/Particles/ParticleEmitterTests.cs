@@ -158,7 +158,7 @@ public class ParticleEmitterTests : IDisposable
         // shape, draw calls per particle
         { ParticleShape.Circle, 1 },
         { ParticleShape.Star, 1 },
-        { ParticleShape.Coin, 2 },
+        { ParticleShape.Custom, 2 },
         { ParticleShape.Sprite, 1 },
     };
 
@@ -170,6 +170,11 @@ public class ParticleEmitterTests : IDisposable
         {
             e.Shape = shape;
             e.Sprite = Sprite.Whole(new Texture(2, 2, new byte[16]));
+            e.CustomShape = (r, at, size, _, color) =>
+            {
+                r.FillCircle(at, size / 2, color);
+                r.FillCircle(at, size / 4, color);
+            };
             e.Lifetime = 5f;
         });
         e.EmitNow(3);
