@@ -1,5 +1,7 @@
 using System.Numerics;
+using TapTree.Engine.Core;
 using TapTree.Engine.Platform;
+using TapTree.Engine.Rendering;
 using TapTree.Engine.Resources;
 using TapTree.Engine.Ui;
 
@@ -24,6 +26,11 @@ public sealed partial class PopupService : ISingleton<PopupService>
 
     /// <summary>Draw order of the panels' canvas when the service makes its own: over the screens.</summary>
     public const int PanelSortOrder = 100;
+
+    // While a panel comes in, the pointer lands on nothing: a player tapping the tree fast would
+    // otherwise press whatever button of the new panel appears under the finger.
+    private SceneObject? _shield;
+    private int _entering;
 
     /// <summary>Empties the list. An object without a user interface of its own becomes a full-screen canvas for the panels.</summary>
     protected override void Initialize()
@@ -156,6 +163,7 @@ public sealed partial class PopupService : ISingleton<PopupService>
         var head = _PanelList[0];
         if (head.Owner.ActiveSelf) return;
         head.Owner.SetActive(true);
+        RaiseShield();
         try
         {
             await head.ShowEffect();
@@ -168,8 +176,30 @@ public sealed partial class PopupService : ISingleton<PopupService>
             head.Request?.TrySetException(e);
             return;
         }
+        finally
+        {
+            LowerShield();
+        }
         if (GetPopup() != head || !head.Owner.ActiveSelf) return;
         head.OnShow();
         Emit(head.GetType().Name, EventType.OnShow);
+    }
+
+    private void RaiseShield()
+    {
+        _entering++;
+        if (_shield == null || _shield.IsDestroyed)
+        {
+            _shield = new SceneObject("EntryShield", Owner);
+            _shield.AddFeature<UiRect>().Stretch();
+            _shield.AddFeature<Image>().Color = Rgba.Transparent;
+        }
+        _shield.SetAsLastSibling();
+        _shield.SetActive(true);
+    }
+
+    private void LowerShield()
+    {
+        if (--_entering == 0 && _shield is { IsDestroyed: false }) _shield.SetActive(false);
     }
 }

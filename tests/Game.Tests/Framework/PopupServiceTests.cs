@@ -348,7 +348,7 @@ public sealed class PopupServiceTests : IDisposable
         // In front of a shown panel: after that panel's 0.3 s hide effect.
         Seconds(0.4f);
         Assert.Equal(head, _popups.GetPopup()!.GetType().Name);
-        Assert.Equal(2, _popups.Owner.Children.Count(c => !c.IsDestroyed));
+        Assert.Equal(2, _popups.Owner.Children.Count(c => !c.IsDestroyed && c.GetFeature<IPopup>() != null));
     }
 
     [Fact]

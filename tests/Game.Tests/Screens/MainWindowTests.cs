@@ -62,11 +62,14 @@ public sealed class MainWindowTests : IDisposable
         var image = ImageCodec.Load(shot);
         Assert.NotNull(image);
         Assert.Equal((540, 960), (image.Width, image.Height));
-        var top = Pixel(image, 270, 2);
-        Assert.True(Math.Abs(top.R - GamePalette.SkyTop.R) < 24 && Math.Abs(top.B - GamePalette.SkyTop.B) < 24, $"sky at the top, found {top}");
-        var controls = Pixel(image, 270, 940);
-        Assert.True(Math.Abs(controls.R - GamePalette.Panel.R) < 16 && Math.Abs(controls.G - GamePalette.Panel.G) < 16, $"the controls' panel at the bottom, found {controls}");
+        // Coins of the money rain may cover any one pixel: most of a row must show what lies behind them.
+        var sky = Row(image, 2).Count(p => Math.Abs(p.R - GamePalette.SkyTop.R) < 24 && Math.Abs(p.B - GamePalette.SkyTop.B) < 24);
+        Assert.True(sky >= 8, $"sky at the top in {sky} of 11 places");
+        var panel = Row(image, 940).Count(p => Math.Abs(p.R - GamePalette.Panel.R) < 16 && Math.Abs(p.G - GamePalette.Panel.G) < 16);
+        Assert.True(panel >= 6, $"the controls' panel at the bottom in {panel} of 11 places");
     }
+
+    private static IEnumerable<Rgba> Row(Texture image, int y) => Enumerable.Range(0, 11).Select(i => Pixel(image, 20 + i * 50, y));
 
     private static Rgba Pixel(Texture image, int x, int y)
     {

@@ -42,7 +42,8 @@ public sealed class ProgramTests : IDisposable
         var log = File.ReadAllText(Path.Combine(data, "TapTree.log"));
         var line = log.Split('\n').Single(l => l.Contains(StartupStopwatch.LogPrefix));
         var ms = double.Parse(System.Text.RegularExpressions.Regex.Match(line, @"after (\d+) ms").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-        Assert.InRange(ms, 1, 60_000);
+        // Counted from the process's start, which in a test run is the test runner's.
+        Assert.InRange(ms, 1, (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds);
         Assert.Contains("Account sequence ended: userId=", log);
         Assert.Contains("Embedded back end stopped", log);
     }

@@ -15,6 +15,8 @@ public sealed class StartupRun
     public StartupRun(BackendRig rig, GameSettings settings, Func<Stage, IEnumerable<float>>? main = null)
     {
         Rig = rig;
+        // The game's names, as the program gives them at start: analytics reports the product's.
+        Program.Identify();
         GameSettings.Current = settings;
         GameScenes.Register(rig.Stage);
         // A main scene built across frames lets a test watch the bar fill.
