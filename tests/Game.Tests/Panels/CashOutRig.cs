@@ -85,11 +85,11 @@ public sealed class CashOutRig : IAsyncDisposable
         return list!;
     }
 
-    /// <summary>Steps until a panel of type <typeparamref name="T"/> heads the stack and its entry is over.</summary>
+    /// <summary>Steps until a panel of type <typeparamref name="T"/> heads the stack with its content shown, and its entry is over.</summary>
     public T Head<T>(double timeout = 10) where T : IPopup
     {
         T? head = null;
-        Panels.Ads.StepUntil(() => (head = Panels.Popups.GetPopup() as T) != null && head.Owner.ActiveSelf, timeout);
+        Panels.Ads.StepUntil(() => (head = Panels.Popups.GetPopup() as T) != null && (head._Panel ?? head.Owner).ActiveSelf, timeout);
         Panels.Loom.Step(0.1f, 6);
         return head!;
     }
