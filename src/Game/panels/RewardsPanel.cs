@@ -30,6 +30,9 @@ public sealed class RewardsPanel : IPopup
     public Image? Progress;
     public Label? ProgressText;
 
+    /// <summary>The card's redeem button face, quiet until the card is full.</summary>
+    public Image? RedeemFace;
+
     private readonly Queue<SceneObject> queue = new();
     private PaypalModel? _PaypalModel;
     private bool _closed;
@@ -137,6 +140,7 @@ public sealed class RewardsPanel : IPopup
     private void ShowCard(float v)
     {
         if (Progress != null) Progress.FillAmount = v / CardTarget;
+        if (RedeemFace != null) RedeemFace.Greyed = v < CardTarget;
         if (ProgressText == null) return;
         var shown = v < CardTarget ? v : CardTarget;
         ProgressText.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", shown, CardTarget);

@@ -48,7 +48,7 @@ public static partial class CashOutPanels
         var figures = Widgets.Title(back.Owner, "ProgressText", "0/100", 40);
         figures.Rect.Stretch();
         panel.ProgressText = figures;
-        ActionButton(box, "RedeemCard", RedeemText, 240, panel.RedeemCard, width: 460, height: 150);
+        panel.RedeemFace = ActionButton(box, "RedeemCard", RedeemText, 240, panel.RedeemCard, width: 460, height: 150).GetFeature<Image>();
 
         var list = Widgets.Rect(card, "List").Anchor(Anchors.Top).Sized(820, 1000).At(0, 600).Owner;
         var content = Widgets.ScrollArea(list, "Scroll", out _);
@@ -74,12 +74,12 @@ public static partial class CashOutPanels
         var item = row.AddFeature<PaypalRewardsItem>();
         var icon = IconView.Add(row, "Icon", IconKind.Cash, 120);
         icon.Rect.Anchor(Anchors.Left).At(30, 0);
-        var cash = Text(row, "Cash", "", 28, 360, 80, GamePalette.TitleSize - 4, FontStyle.Bold, -70);
+        var cash = Text(row, "Cash", "", 28, 340, 80, GamePalette.TitleSize - 4, FontStyle.Bold, -50);
         cash.Align = TextAlign.Left;
         cash.ShrinkToFit = true;
         cash.WordWrap = false;
         item.Cash = cash;
-        var needs = Text(row, "Needs", "", 108, 360, 56, 32, FontStyle.Regular, -70);
+        var needs = Text(row, "Needs", "", 108, 340, 56, 32, FontStyle.Regular, -50);
         needs.Align = TextAlign.Left;
         needs.ShrinkToFit = true;
         needs.WordWrap = false;

@@ -18,7 +18,7 @@ public static partial class CashOutPanels
 
     private const float WheelSize = 780;
     private const float WheelCenterY = 560;
-    private const float CellRadius = 255;
+    private const float CellRadius = 228;
 
     /// <summary>The wheel with its eight sectors (one child of Body each), the pointer, the counter and the three spin buttons.</summary>
     private static SceneObject BuildLuckySpin(SceneObject? parent)
@@ -60,13 +60,13 @@ public static partial class CashOutPanels
     private static SceneObject BuildGoodsItem(SceneObject? parent)
     {
         var cell = parent == null ? new SceneObject("GoodsItem") : new SceneObject("GoodsItem", parent);
-        cell.AddFeature<UiRect>().Anchor(Anchors.Center).Sized(170, 220);
+        cell.AddFeature<UiRect>().Anchor(Anchors.Center).Sized(170, 200);
         var item = cell.AddFeature<GoodsItem>();
         item.Money = CellIcon(cell, "Money", IconKind.Coin);
         item.Manure = CellIcon(cell, "Manure", IconKind.Manure);
         item.Rain = CellIcon(cell, "Rain", IconKind.Rain);
         var count = Widgets.Title(cell, "Count", "", 50);
-        count.Rect.Anchor(Anchors.Bottom).Sized(170, 70).At(0, 0);
+        count.Rect.Anchor(Anchors.Bottom).Sized(170, 66).At(0, 0);
         count.ShrinkToFit = true;
         count.WordWrap = false;
         item.Count = count;
@@ -75,7 +75,7 @@ public static partial class CashOutPanels
 
     private static SceneObject CellIcon(SceneObject cell, string name, IconKind kind)
     {
-        var icon = IconView.Add(cell, name, kind, 120);
+        var icon = IconView.Add(cell, name, kind, 104);
         icon.Rect.Anchor(Anchors.Top).At(0, 10);
         return icon.Owner;
     }

@@ -164,6 +164,30 @@ public sealed class RewardsPanelTests
         Assert.Equal(["$1 Test"], ListedNames(panel));
     }
 
+    [Fact]
+    public async Task UnansweredCashQueriesStopOnceThePanelIsClosed()
+    {
+        await using var server = await CaptureServer.StartAsync();
+        server.Reply(WirePaths.Products, Catalogue(("$1 Test", 1)));
+        server.Reply(WirePaths.DataQuery, _ => new ScriptedReply(500, ""));
+        await using var rig = CashOutRig.Against(server.BaseAddress);
+        var result = rig.Open<RewardsPanel>("RewardsPanel", null, out var panel);
+        rig.Panels.Click(PanelRig.Find(panel.CashList!, "Button"));
+        rig.Panels.Ads.StepUntil(() => server.RequestsTo(WirePaths.DataQuery).Count >= 4, 10);
+
+        rig.Panels.Click(panel, "CloseButton");
+        rig.Panels.Answer(result);
+        rig.Panels.Ads.Settle(300);
+        var after = server.RequestsTo(WirePaths.DataQuery).Count;
+        for (var i = 0; i < 30; i++)
+        {
+            rig.Panels.Loom.Step(0.1f);
+            rig.Panels.Ads.Settle(10);
+        }
+        Assert.Equal(after, server.RequestsTo(WirePaths.DataQuery).Count);
+        Assert.Null(rig.Panels.ToastText);
+    }
+
     private static List<PaypalRewardsItem> Items(RewardsPanel panel) =>
         panel.CashList!.Children.Where(c => c.ActiveSelf).Select(c => c.GetFeature<PaypalRewardsItem>()!).ToList();
 
