@@ -177,6 +177,8 @@ public sealed class RedeemPanelTests
         ModelService.Instance!.GetModel<TreeModel>().TreeLevel = 12;
         _ = rig.Open<RewardsPanel>("RewardsPanel", null, out var rewards);
         var item = rewards.CashList!.Children.First(c => c.ActiveSelf);
+        Assert.Equal("Ready", item.GetFeature<PaypalRewardsItem>()!.Needs!.Text);
+        Assert.Equal("7 days · 300 manure · Lv 20", rewards.CashList.Children.Where(c => c.ActiveSelf).ElementAt(1).GetFeature<PaypalRewardsItem>()!.Needs!.Text);
         rig.Panels.Click(PanelRig.Find(item, "Button"));
         var detail = rig.Head<RewardsItemPanel>();
         rig.Panels.Click(detail.button!);

@@ -134,6 +134,23 @@ public sealed class RewardsPanelTests
     }
 
     [Fact]
+    public async Task AFullCardWithAnEmptyCatalogueOpensNothing()
+    {
+        await using var server = await CaptureServer.StartAsync();
+        server.Reply(WirePaths.Products, Catalogue());
+        server.Reply(WirePaths.DataQuery, """{"code":0,"msg":"","msgEn":"","data":{"value":120}}""");
+        await using var rig = CashOutRig.Against(server.BaseAddress);
+        _ = rig.Open<RewardsPanel>("RewardsPanel", null, out var panel);
+        rig.Panels.Ads.StepUntil(() => panel.ProgressText!.Text == "100/100", 10);
+        rig.Panels.Click(panel, "RedeemCard");
+        rig.Panels.Loom.Step(0.1f, 10);
+
+        Assert.Same(panel, rig.Panels.Popups.GetPopup());
+        Assert.Null(rig.Panels.ToastText);
+        Assert.Empty(ListedNames(panel));
+    }
+
+    [Fact]
     public async Task ARefusedCatalogueAndCashQueryLeaveAnEmptyListAndAnEmptyCard()
     {
         await using var server = await CaptureServer.StartAsync();
