@@ -30,6 +30,9 @@ public sealed class RewardsPanel : IPopup
     public Image? Progress;
     public Label? ProgressText;
 
+    /// <summary>The card's title: the name of the product the full card redeems.</summary>
+    public Label? CardName;
+
     /// <summary>The card's redeem button face, quiet until the card is full.</summary>
     public Image? RedeemFace;
 
@@ -66,6 +69,7 @@ public sealed class RewardsPanel : IPopup
     {
         if (IsDestroyed) return;
         InitCard();
+        if (CardName != null && list is { Count: > 0 }) CardName.Text = list[^1].name ?? "";
         ReturnItems();
         var rows = Configs.Data.Paypal;
         for (var i = 0; i < rows.Count; i++)

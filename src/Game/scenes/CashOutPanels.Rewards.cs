@@ -13,7 +13,7 @@ public static partial class CashOutPanels
     public const string RewardsItemPanelPath = "Panels/RewardsItemPanel";
     public const string RulesPath = "Panels/RulesPanel";
     public const string RewardsTitle = "Cash Rewards";
-    public const string CardTitle = "$100 Cash Card";
+    public const string CardTitle = "Cash Card";
     public const string RedeemText = "Redeem";
     public const string RulesTitle = "Rules";
 
@@ -41,7 +41,11 @@ public static partial class CashOutPanels
         var box = Box(card, "CashCard", 130, 800, 430);
         var icon = IconView.Add(box, "CashIcon", IconKind.Cash, 150);
         icon.Rect.Anchor(Anchors.TopLeft).At(40, 40);
-        Text(box, "CardTitle", CardTitle, 50, 520, 80, GamePalette.TitleSize, FontStyle.Bold, 110).Align = TextAlign.Left;
+        var cardName = Text(box, "CardTitle", CardTitle, 50, 520, 80, GamePalette.TitleSize, FontStyle.Bold, 110);
+        cardName.Align = TextAlign.Left;
+        cardName.ShrinkToFit = true;
+        cardName.WordWrap = false;
+        panel.CardName = cardName;
         var back = Widgets.Bar(box, "Progress", 520, 56, CashGreen, out var bar);
         back.Rect.Anchor(Anchors.Top).At(110, 150);
         panel.Progress = bar;

@@ -42,6 +42,7 @@ public sealed class RewardsPanelTests
         panel.InitCard();
         rig.Panels.Ads.StepUntil(() => panel.ProgressText!.Text == "100/100", 10);
         rig.Panels.Click(panel, "RedeemCard");
+        Assert.Equal("$100 PayPal", panel.CardName!.Text);
         var form = rig.Head<RedeemPanel>();
         Assert.Equal("Cash $100 PayPal", form.Cash!.Text);
         Assert.Equal(rig.Products()[^1].id, form.product!.id);
