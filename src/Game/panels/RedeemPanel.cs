@@ -148,12 +148,14 @@ public sealed class RedeemPanel : IPopup
         onValueChanged(at);
     }
 
+    /// <summary>The flag's picture; only a web address is fetched, so a server-given address cannot read local files.</summary>
     private static async Task<Sprite?> LoadFlag(string? address)
     {
-        if (string.IsNullOrEmpty(address) || HttpService.Instance is not { } http) return null;
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")) return null;
+        if (HttpService.Instance is not { } http) return null;
         try
         {
-            var reply = await http.GetTexture(address);
+            var reply = await http.GetTexture(uri);
             return reply.texture == null ? null : Sprite.Whole(reply.texture);
         }
         catch (Exception e) when (e is HttpRequestException or UriFormatException or InvalidOperationException)

@@ -52,14 +52,19 @@ public sealed class RedeemPanelTests
     }
 
     [Fact]
-    public async Task ACountryWhoseFlagFailsHasNoOptionAndTheOthersKeepTheirIds()
+    public async Task ACountryWhoseFlagFailsOrIsNoWebAddressHasNoOptionAndTheOthersKeepTheirIds()
     {
         await using var server = await CaptureServer.StartAsync();
         var flag = FlagPng();
         server.ReplyBytes("/flags/a.png", flag, "image/png");
         server.Reply("/flags/b.png", _ => new ScriptedReply(404, ""));
         server.ReplyBytes("/flags/c.png", flag, "image/png");
-        server.Reply(WirePaths.Countries, Countries(server.BaseAddress, (11, "Aland", "a"), (12, "Belize", "b"), (13, "Chad", "c")));
+        // A flag that is a picture on this disk: only a web address may be fetched.
+        var local = Path.Combine(Path.GetTempPath(), "flag-" + Guid.NewGuid().ToString("N") + ".png");
+        File.WriteAllBytes(local, flag);
+        var list = Countries(server.BaseAddress, (11, "Aland", "a"), (12, "Belize", "b"), (13, "Chad", "c"), (14, "Dominica", "d"))
+            .Replace(server.BaseAddress + "/flags/d.png", new Uri(local).AbsoluteUri);
+        server.Reply(WirePaths.Countries, list);
         await using var rig = CashOutRig.Against(server.BaseAddress);
         Preferences.Shared.SetString(RedeemPanel.CountryKey, "Belize");
         var form = OpenForm(rig, new Product { id = 7, name = "$1 Test", cost = 1 });
@@ -71,6 +76,7 @@ public sealed class RedeemPanelTests
         rig.Panels.Click(ListItem(form, "Chad"));
         Assert.Equal(13, form.countryId);
         Assert.Equal("Chad", Preferences.Shared.GetString(RedeemPanel.CountryKey, ""));
+        File.Delete(local);
     }
 
     [Fact]
