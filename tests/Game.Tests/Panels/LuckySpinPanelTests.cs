@@ -17,8 +17,6 @@ public sealed class LuckySpinPanelTests : IDisposable
     private readonly GameRandom _systemRandom = GameRandom.Shared;
     private DateTime _now = Day;
 
-    public LuckySpinPanelTests() => LocalCalendar.Now = () => _now;
-
     public void Dispose()
     {
         LocalCalendar.Now = _systemNow;
@@ -28,7 +26,7 @@ public sealed class LuckySpinPanelTests : IDisposable
     [Fact]
     public async Task TenSpinsADayTheFirstFreeTheRestAfterAVideoAndANewDayStartsAgain()
     {
-        await using var rig = CashOutRig.Offline();
+        await using var rig = Offline();
         var panels = rig.Panels;
         panels.ServeVideos();
         _ = rig.Open<LuckySpinPanel>("LuckySpinPanel", null, out var wheel);
@@ -57,7 +55,7 @@ public sealed class LuckySpinPanelTests : IDisposable
     [Fact]
     public async Task ADateBeforeTheStoredDayAlsoStartsTheCountAgain()
     {
-        await using var rig = CashOutRig.Offline();
+        await using var rig = Offline();
         ArchiveService.Instance!.SetString(LuckySpinPanel.TimeKey, LocalCalendar.TodayTicks().ToString());
         ArchiveService.Instance!.SetInt(LuckySpinPanel.CountKey, 10);
         _now = Day.AddDays(-3);
@@ -68,7 +66,7 @@ public sealed class LuckySpinPanelTests : IDisposable
     [Fact]
     public async Task AVideoNotWatchedCountsNothingAndLetsThePlayerTryAgain()
     {
-        await using var rig = CashOutRig.Offline();
+        await using var rig = Offline();
         ArchiveService.Instance!.SetString(LuckySpinPanel.TimeKey, LocalCalendar.TodayTicks().ToString());
         ArchiveService.Instance!.SetInt(LuckySpinPanel.CountKey, 4);
         _ = rig.Open<LuckySpinPanel>("LuckySpinPanel", null, out var wheel);
@@ -87,7 +85,7 @@ public sealed class LuckySpinPanelTests : IDisposable
     [Fact]
     public async Task TheFiveHundredMoneySectorPaysFiveHundredAndTheWheelRestsOnIt()
     {
-        await using var rig = CashOutRig.Offline();
+        await using var rig = Offline();
         GameRandom.Shared = SeedDrawing(3);
         _ = rig.Open<LuckySpinPanel>("LuckySpinPanel", null, out var wheel);
         rig.Panels.Click(wheel.FreeButton!);
@@ -111,7 +109,7 @@ public sealed class LuckySpinPanelTests : IDisposable
     [Fact]
     public async Task ClosingWhileTheWheelTurnsPaysAndCountsNothing()
     {
-        await using var rig = CashOutRig.Offline();
+        await using var rig = Offline();
         var pooled = PoolService.Instance!.GetPool(LuckySpinPanel.PoolName)!.Owner;
         var result = rig.Open<LuckySpinPanel>("LuckySpinPanel", null, out var wheel);
         Assert.Equal(8, wheel.Body!.Children.Count(s => s.Children.Any(c => c.GetFeature<GoodsItem>() != null)));
@@ -153,6 +151,14 @@ public sealed class LuckySpinPanelTests : IDisposable
             var spread = 5 * Math.Sqrt(expected * (1 - weights[i] / 850.0));
             Assert.InRange(counts[i], expected - spread, expected + spread);
         }
+    }
+
+    /// <summary>A run whose local clock is this test's, set after the run's own rigs have set theirs.</summary>
+    private CashOutRig Offline()
+    {
+        var rig = CashOutRig.Offline();
+        LocalCalendar.Now = () => _now;
+        return rig;
     }
 
     /// <summary>Waits out the turn, checks that the cell under the pointer shows the prize offered, and takes it.</summary>
