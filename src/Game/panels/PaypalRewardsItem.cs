@@ -101,7 +101,6 @@ public sealed class PaypalRewardsItem : Feature
             Needs.Text = ready
                 ? "Ready"
                 : string.Format(CultureInfo.InvariantCulture, "{0} days · {1} manure · Lv {2}", row.Login, row.Usemanure, row.Treelevel);
-        if (ButtonFace == null) return;
-        ButtonFace.Greyed = !ready;
+        ButtonFaces.Quiet(ButtonFace, !ready);
     }
 }

@@ -144,7 +144,7 @@ public sealed class RewardsPanel : IPopup
     private void ShowCard(float v)
     {
         if (Progress != null) Progress.FillAmount = v / CardTarget;
-        if (RedeemFace != null) RedeemFace.Greyed = v < CardTarget;
+        ButtonFaces.Quiet(RedeemFace, v < CardTarget);
         if (ProgressText == null) return;
         var shown = v < CardTarget ? v : CardTarget;
         ProgressText.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", shown, CardTarget);
