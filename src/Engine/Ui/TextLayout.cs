@@ -107,11 +107,13 @@ public sealed class TextLayout
                 if (c == '\r') { i++; continue; }
                 var end = TokenEnd(text, i);
                 var token = text.AsSpan(i, end - i);
-                if (char.IsWhiteSpace(c)) PlaceSpace(span, i, end);
+                if (IsBreakingSpace(c)) PlaceSpace(span, i, end);
                 else PlaceWord(span, i, end, Measure(token, span));
                 i = end;
             }
         }
+
+        private const string NoBreakSpaces = "\u00A0\u202F\u2007";
 
         private void PlaceSpace(TextSpan span, int start, int end)
         {
@@ -156,7 +158,8 @@ public sealed class TextLayout
         private void Add(TextSpan span, int start, int end, float width, bool counts)
         {
             var runs = _line.Runs;
-            var text = span.Text.Substring(start, end - start);
+            // A no-break space draws as a space: fonts often have no glyph of its own.
+            var text = Spaced(span.Text.Substring(start, end - start));
             if (runs.Count > 0 && SameStyle(runs[^1], span) && MathF.Abs(runs[^1].X + runs[^1].Width - _x) < 0.01f)
             {
                 var last = runs[^1];
@@ -170,7 +173,11 @@ public sealed class TextLayout
 
         private static bool SameStyle(TextLayout.Run r, TextSpan s) => r.Color == s.Color && r.Size == s.Size && r.Style == s.Style;
 
-        private float Measure(ReadOnlySpan<char> text, TextSpan span) => measure.MeasureText(text, span.Size, span.Style).X;
+        private float Measure(ReadOnlySpan<char> text, TextSpan span) =>
+            measure.MeasureText(text.IndexOfAny(NoBreakSpaces) < 0 ? text : Spaced(text.ToString()), span.Size, span.Style).X;
+
+        private static string Spaced(string text) =>
+            text.AsSpan().IndexOfAny(NoBreakSpaces) < 0 ? text : text.Replace('\u00A0', ' ').Replace('\u202F', ' ').Replace('\u2007', ' ');
 
         private void NewLine(bool wrapped)
         {
@@ -191,17 +198,20 @@ public sealed class TextLayout
         /// <summary>End of the token at <paramref name="i"/>: a run of spaces, one CJK character, or a word.</summary>
         private static int TokenEnd(string text, int i)
         {
-            if (char.IsWhiteSpace(text[i]))
+            if (IsBreakingSpace(text[i]))
             {
                 var j = i;
-                while (j < text.Length && char.IsWhiteSpace(text[j]) && text[j] != '\n') j++;
+                while (j < text.Length && IsBreakingSpace(text[j]) && text[j] != '\n') j++;
                 return j;
             }
             if (BreaksAnywhere(text, i)) return i + (char.IsHighSurrogate(text[i]) && i + 1 < text.Length ? 2 : 1);
             var k = i;
-            while (k < text.Length && !char.IsWhiteSpace(text[k]) && !BreaksAnywhere(text, k)) k++;
+            while (k < text.Length && !IsBreakingSpace(text[k]) && !BreaksAnywhere(text, k)) k++;
             return k;
         }
+
+        /// <summary>A space a line may break at; no-break spaces hold their words together.</summary>
+        private static bool IsBreakingSpace(char c) => char.IsWhiteSpace(c) && NoBreakSpaces.IndexOf(c) < 0;
 
         private static bool BreaksAnywhere(string text, int i)
         {

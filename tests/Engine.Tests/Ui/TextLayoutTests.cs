@@ -27,6 +27,7 @@ public class TextLayoutTests
     [InlineData("spaces    wrap", 80, new[] { "spaces    ", "wrap" })]
     [InlineData("中文字符测试", 35, new[] { "中文字", "符测试" })]
     [InlineData("Play 中文 now", 80, new[] { "Play 中文 ", "now" })]
+    [InlineData("Your\u00A0cash are\u202Fnot", 110, new[] { "Your cash ", "are not" })]
     public void WrapsAtSpacesBreaksAndLongWords(string text, float width, string[] expected) =>
         Assert.Equal(expected, Lines(Lay(text, width)));
 

@@ -90,13 +90,17 @@ public sealed class EffectsTests : IDisposable
     [InlineData("LuckySpinButton", "LuckySpinPanel")]
     [InlineData("RewardsButton", "RewardsPanel")]
     [InlineData("InviteButton", "InvitePanel")]
-    public void ASidePanelButtonOpensItsPanelOnceItsTemplateExistsAndSaysWhyNotBefore(string button, string panel)
+    public void ASidePanelButtonOpensItsPanelAndSaysWhyWhenItsTemplateIsMissing(string button, string panel)
     {
+        var opener = _game.Find(button).GetFeature<PanelButton>()!;
+        Assert.Equal(panel, opener._PanelName);
+        opener._PanelName = "Missing" + panel;
         _game.Tap(button);
         _game.Seconds(0.1f);
         Assert.Null(PopupService.Instance!.GetPopup());
-        Assert.Contains(_game.Backend.Logged(LogLevel.Warning), line => line.Contains("Panels/" + panel));
+        Assert.Contains(_game.Backend.Logged(LogLevel.Warning), line => line.Contains("Panels/Missing" + panel));
 
+        opener._PanelName = panel;
         _game.Stage.Resources.RegisterTemplate("Panels/" + panel, parent =>
         {
             var root = new TapTree.Engine.Core.SceneObject(panel, parent!);
