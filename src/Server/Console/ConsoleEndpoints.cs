@@ -79,6 +79,10 @@ public static class ConsoleEndpoints
             {
                 result = await page(http);
             }
+            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+            {
+                result = Responses.Refused(StatusCodes.Status413PayloadTooLarge, "The upload is larger than the server accepts.");
+            }
             catch (Exception e) when (e is InvalidDataException or BadHttpRequestException)
             {
                 result = Responses.Refused(StatusCodes.Status400BadRequest, "The form could not be read.");
