@@ -37,6 +37,10 @@ public static class ConsoleEndpoints
         PayoutPages.Map(group, console);
         PlayerPages.Map(group, console);
         AppPages.Map(group, console);
+        AdsPage.Map(group, console);
+        PromotionPages.Map(group, console);
+        CataloguePages.Map(group, console);
+        CountryPages.Map(group, console);
         AuditPage.Map(group, console);
         OperatorPages.Map(group, console);
     }
