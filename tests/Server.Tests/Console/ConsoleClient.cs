@@ -71,7 +71,14 @@ public sealed class ConsoleClient : IDisposable
         var all = fields.ToList();
         if (Csrf is not null && all.All(f => f.Key != "_csrf")) all.Add(new("_csrf", Csrf));
         foreach (var (name, value) in all) content.Add(new StringContent(value), name);
-        foreach (var (field, fileName, body) in files) content.Add(new ByteArrayContent(body), field, fileName);
+        foreach (var (field, fileName, body) in files)
+        {
+            // Written by hand: the helper refuses the empty file name a browser sends for a field left empty.
+            var part = new ByteArrayContent(body);
+            part.Headers.ContentDisposition = new System.Net.Http.Headers.ContentDispositionHeaderValue("form-data") { Name = $"\"{field}\"", FileName = $"\"{fileName}\"" };
+            part.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/octet-stream");
+            content.Add(part);
+        }
         var page = await ReadAsync(await _http.PostAsync(path, content));
         return page.Status == HttpStatusCode.SeeOther ? await GetAsync(page.Location!) : page;
     }
