@@ -6,7 +6,7 @@ namespace TapTree.Server.Tests.Console;
 /// <summary>Small files of each accepted format (and near misses), as an operator's disk might hold them.</summary>
 public static class MediaSamples
 {
-    public static byte[] Png() => Png(0xFF3FAE49);
+    public static byte[] Png() => Png(0x3FAE49FF);
 
     /// <summary>A real 8 x 8 picture of one colour, so that a browser can show it.</summary>
     public static byte[] Png(uint color) => Domain.Seeding.Png.Encode(new Canvas(8, 8).Fill(color));

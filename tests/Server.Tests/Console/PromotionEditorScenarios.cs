@@ -19,7 +19,7 @@ public abstract class PromotionEditorScenarios(ServerFixture fixture)
         using var browser = await SignedInAsync();
         var (placementId, position) = await NewPlacementAsync(browser, "ramdom");
 
-        var picture = MediaSamples.Png(0xFFFF6A00);
+        var picture = MediaSamples.Png(0xFF6A00FF);
         var saved = await AddAdAsync(browser, placementId, "https://play.example/apps/orchard", "image", "9", ("icon", "orchard.png", picture));
         Assert.StartsWith("Advertisement #", saved.Notice);
         var video = await AddAdAsync(browser, placementId, "https://play.example/apps/grove", "video", "10", ("icon", "grove.avi", MediaSamples.Avi()));
