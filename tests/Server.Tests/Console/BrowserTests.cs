@@ -79,6 +79,7 @@ public sealed class BrowserTests(ITestOutputHelper output) : IAsyncLifetime
         await page.FillAsync("input[name=weigh]", "99");
         var picture = MediaSamples.Png(0xFF6A00FF);
         await page.SetInputFilesAsync("input[name=icon]", new FilePayload { Name = "new-orchard.png", MimeType = "image/png", Buffer = picture });
+        await ScreenshotAsync(page, "console-promotion-ad.png");
         await page.ClickAsync("form[enctype] button[type=submit]");
         await page.WaitForSelectorAsync(".notice.ok");
         Assert.Equal($"Advertisement #{before.id} is saved.", (await page.TextContentAsync(".notice"))?.Trim());
