@@ -1,3 +1,5 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http.Metadata;
 using TapTree.Server.Domain;
 
 namespace TapTree.Server.OperatorConsole;
@@ -5,6 +7,16 @@ namespace TapTree.Server.OperatorConsole;
 /// <summary>A file chosen in a form's file field, checked and kept as an asset.</summary>
 internal static class UploadField
 {
+    // Room for the form's other fields around the largest file.
+    private const long FormAllowance = 64 * 1024;
+
+    /// <summary>
+    /// Lets a form's request carry the largest file the limits allow (and no more): larger requests
+    /// are cut off while they arrive instead of being read whole.
+    /// </summary>
+    public static TBuilder AcceptsUploads<TBuilder>(this TBuilder endpoint, ConsoleServices console) where TBuilder : IEndpointConventionBuilder =>
+        endpoint.WithMetadata(new SizeLimit(console.Settings.Uploads.Largest + FormAllowance));
+
     /// <summary>True when the field holds a chosen file (a browser sends an empty part when none was).</summary>
     public static bool IsChosen(ConsoleRequest r, string field) => r.Form.Files.GetFile(field) is { } file && (file.Length > 0 || file.FileName.Length > 0);
 
@@ -26,4 +38,9 @@ internal static class UploadField
     public static Html.Markup Thumbnail(string address, string kind) => kind == MediaFormat.Image && address.StartsWith(Assets.PathPrefix, StringComparison.Ordinal)
         ? Html.Markup.Of($"<img class=\"thumb\" src=\"{address}\" alt=\"\">")
         : Html.Markup.Of($"<a class=\"badge info\" href=\"{address}\">{kind}</a>");
+
+    private sealed class SizeLimit(long bytes) : IRequestSizeLimitMetadata
+    {
+        public long? MaxRequestBodySize => bytes;
+    }
 }

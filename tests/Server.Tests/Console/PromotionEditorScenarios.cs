@@ -90,6 +90,26 @@ public abstract class PromotionEditorScenarios(ServerFixture fixture)
         Assert.Empty((await PushAsync(position)).list![0].ads!);
     }
 
+    [SkippableFact]
+    public async Task ARequestLargerThanAnyUploadMayBeIsCutOffWhileItArrives()
+    {
+        using var browser = await SignedInAsync();
+        var (placementId, position) = await NewPlacementAsync(browser);
+        var assets = await Server.Services.Assets.NamesAsync();
+        try
+        {
+            var refused = await AddAdAsync(browser, placementId, "https://play.example/huge", "video", "1", ("icon", "huge.mp4", [.. MediaSamples.Mp4(), .. new byte[9 * 1024 * 1024]]));
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, refused.Status);
+            Assert.Contains("The upload is larger than the server accepts.", refused.Notice);
+        }
+        catch (HttpRequestException e) when (e.InnerException is IOException)
+        {
+            // The server answered 413 and closed the connection while the rest was still being sent.
+        }
+        Assert.Equal(assets, await Server.Services.Assets.NamesAsync());
+        Assert.Empty((await PushAsync(position)).list![0].ads!);
+    }
+
     [SkippableTheory]
     [InlineData("link", "javascript:alert(1)", "must be an http or https address")]
     [InlineData("link", "play.example/app", "must be an http or https address")]

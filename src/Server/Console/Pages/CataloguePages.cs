@@ -21,9 +21,9 @@ internal static class CataloguePages
     {
         group.MapGet("/catalogue", ConsoleEndpoints.Signed(console, ListAsync));
         group.MapGet("/catalogue/new", ConsoleEndpoints.Signed(console, NewAsync));
-        group.MapPost("/catalogue/new", ConsoleEndpoints.Signed(console, AddAsync));
+        group.MapPost("/catalogue/new", ConsoleEndpoints.Signed(console, AddAsync)).AcceptsUploads(console);
         group.MapGet("/catalogue/{id}", ConsoleEndpoints.Signed(console, EditAsync));
-        group.MapPost("/catalogue/{id}", ConsoleEndpoints.Signed(console, SaveAsync));
+        group.MapPost("/catalogue/{id}", ConsoleEndpoints.Signed(console, SaveAsync)).AcceptsUploads(console);
         group.MapPost("/catalogue/{id}/remove", ConsoleEndpoints.Signed(console, RemoveAsync));
     }
 

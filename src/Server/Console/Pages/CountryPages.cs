@@ -18,9 +18,9 @@ internal static class CountryPages
     {
         group.MapGet("/countries", ConsoleEndpoints.Signed(console, ListAsync));
         group.MapGet("/countries/new", ConsoleEndpoints.Signed(console, NewAsync));
-        group.MapPost("/countries/new", ConsoleEndpoints.Signed(console, AddAsync));
+        group.MapPost("/countries/new", ConsoleEndpoints.Signed(console, AddAsync)).AcceptsUploads(console);
         group.MapGet("/countries/{id}", ConsoleEndpoints.Signed(console, EditAsync));
-        group.MapPost("/countries/{id}", ConsoleEndpoints.Signed(console, SaveAsync));
+        group.MapPost("/countries/{id}", ConsoleEndpoints.Signed(console, SaveAsync)).AcceptsUploads(console);
         group.MapPost("/countries/{id}/remove", ConsoleEndpoints.Signed(console, RemoveAsync));
     }
 

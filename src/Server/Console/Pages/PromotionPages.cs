@@ -20,9 +20,9 @@ internal static class PromotionPages
         group.MapPost("/promotion/placements", ConsoleEndpoints.Signed(console, AddPlacementAsync));
         group.MapPost("/promotion/placements/{id}", ConsoleEndpoints.Signed(console, SaveRuleAsync));
         group.MapGet("/promotion/placements/{id}/ads/new", ConsoleEndpoints.Signed(console, NewAdAsync));
-        group.MapPost("/promotion/placements/{id}/ads", ConsoleEndpoints.Signed(console, AddAdAsync));
+        group.MapPost("/promotion/placements/{id}/ads", ConsoleEndpoints.Signed(console, AddAdAsync)).AcceptsUploads(console);
         group.MapGet("/promotion/ads/{id}", ConsoleEndpoints.Signed(console, EditAdAsync));
-        group.MapPost("/promotion/ads/{id}", ConsoleEndpoints.Signed(console, SaveAdAsync));
+        group.MapPost("/promotion/ads/{id}", ConsoleEndpoints.Signed(console, SaveAdAsync)).AcceptsUploads(console);
     }
 
     private static async Task<IResult> ListAsync(ConsoleRequest r, Markup notice, string newName, int status)
