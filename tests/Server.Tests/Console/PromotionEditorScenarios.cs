@@ -142,6 +142,17 @@ public abstract class PromotionEditorScenarios(ServerFixture fixture)
     }
 
     [SkippableFact]
+    public async Task AnUnknownRuleLeavesThePlacementAsItWas()
+    {
+        using var browser = await SignedInAsync();
+        var (placementId, position) = await NewPlacementAsync(browser);
+        var refused = await browser.PostAsync($"/console/promotion/placements/{placementId}", ("rule", "random"));
+        Assert.Equal(HttpStatusCode.BadRequest, refused.Status);
+        Assert.Contains("must be \"ramdom\" or \"ordinal\"", refused.Notice);
+        Assert.Equal("ordinal", Assert.Single((await PushAsync(position)).list!).banner_rule);
+    }
+
+    [SkippableFact]
     public async Task DisplaysAndTapsTheGameReportsStandBesideEachAdvertisement()
     {
         using var browser = await SignedInAsync();

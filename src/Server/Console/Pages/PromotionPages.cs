@@ -91,7 +91,8 @@ internal static class PromotionPages
     {
         var app = await r.AppAsync();
         if (r.RouteId() is not { } id || await r.Server.CrossPromotion.GetPlacementAsync(app.Id, id) is not { } placement) return Missing("placement");
-        if (CrossPromotion.CheckPlacement(placement.Position, r.Field("rule")) is { } problem) return await ListAsync(r, Notices.Error(problem), "", StatusCodes.Status400BadRequest);
+        if (!CrossPromotion.Rules.Contains(r.Field("rule")))
+            return await ListAsync(r, Notices.Error("The rule must be \"ramdom\" or \"ordinal\"."), "", StatusCodes.Status400BadRequest);
         await r.Server.CrossPromotion.SavePlacementAsync(app.Id, placement.Position, r.Field("rule"));
         if (placement.BannerRule != r.Field("rule"))
             await r.AuditAsync("promotion.placement", $"placement #{id} ({placement.Position})", $"rule: \"{placement.BannerRule}\" → \"{r.Field("rule")}\"");
