@@ -36,7 +36,7 @@ public abstract class PromotionScenarios(ServerFixture fixture)
         var before = app.AdsConfig;
         try
         {
-            await Server.Services.Apps.UpdateAsync(app.Id, new() { AdsConfig = "{\"DefaultName\":\"Only\",\"AdsList\":[{\"Name\":\"Only\",\"Type\":\"UnityAds\"}]}" });
+            await Server.Services.Apps.UpdateAsync(app.Id, new() { AdsConfig = "{\"DefaultName\":\"Only\",\"AdsList\":[{\"Name\":\"Only\",\"Type\":\"UnityAds\",\"AppID\":{\"Android\":\"g\"},\"RewardedVideoID\":{\"Android\":\"r\"}}]}" });
             var reply = await Server.Client.PostAsync<ReqAds>(WirePaths.SwitchAds, null);
             var entry = Assert.Single(reply.data.AdsList!);
             Assert.Equal(("Only", 1, 20, 5), (entry.Name, entry.Weight, entry.MaxSuccessCount, entry.MaxFailCount));

@@ -8,12 +8,14 @@ namespace TapTree.Server.Api;
 /// <summary>The ads configuration and cross-promotion.</summary>
 internal static class PromotionEndpoints
 {
-    public static Task<string> SwitchAds(ApiContext c)
-    {
-        // Stored as checked JSON; reading it back through the record keeps the reply in the wire's shape.
-        var config = JsonSerializer.Deserialize<ReqAds>(c.App.AdsConfig, Envelope.Options) ?? new ReqAds();
-        return Task.FromResult(Replies.Ok(config));
-    }
+    public static Task<string> SwitchAds(ApiContext c) => Task.FromResult(SwitchAdsReply(c.App.AdsConfig));
+
+    /// <summary>
+    /// The reply to the ad switch for a stored configuration; the console's preview shows this same text.
+    /// Stored as checked JSON; reading it back through the record keeps the reply in the wire's shape.
+    /// </summary>
+    internal static string SwitchAdsReply(string adsConfig) =>
+        Replies.Ok(JsonSerializer.Deserialize<ReqAds>(adsConfig, Envelope.Options) ?? new ReqAds());
 
     public static async Task<string> MutualPush(ApiContext c)
     {

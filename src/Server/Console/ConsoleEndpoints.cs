@@ -37,6 +37,10 @@ public static class ConsoleEndpoints
         PayoutPages.Map(group, console);
         PlayerPages.Map(group, console);
         AppPages.Map(group, console);
+        AdsPage.Map(group, console);
+        PromotionPages.Map(group, console);
+        CataloguePages.Map(group, console);
+        CountryPages.Map(group, console);
         AuditPage.Map(group, console);
         OperatorPages.Map(group, console);
     }
@@ -103,6 +107,10 @@ public static class ConsoleEndpoints
             try
             {
                 result = await page(http);
+            }
+            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+            {
+                result = Responses.Refused(StatusCodes.Status413PayloadTooLarge, "The upload is larger than the server accepts.");
             }
             catch (Exception e) when (e is InvalidDataException or BadHttpRequestException)
             {

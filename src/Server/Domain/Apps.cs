@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
-using System.Text.Json;
 using TapTree.Server.Storage;
-using TapTree.Wire;
 
 namespace TapTree.Server.Domain;
 
@@ -160,17 +158,5 @@ public sealed class Apps(Database database, TimeProvider clock)
         if (update.AdsConfig is { } ads) ValidateAds(ads);
     }
 
-    private static void ValidateAds(string json)
-    {
-        try
-        {
-            var config = JsonSerializer.Deserialize<ReqAds>(json, Envelope.Options);
-            if (config?.AdsList is null) throw new ArgumentException("The ads configuration needs an \"AdsList\".");
-            if (config.AdsList.Any(a => string.IsNullOrEmpty(a.Name))) throw new ArgumentException("Every ad provider needs a \"Name\".");
-        }
-        catch (JsonException e)
-        {
-            throw new ArgumentException("The ads configuration is not valid JSON.", e);
-        }
-    }
+    private static void ValidateAds(string json) => AdsConfiguration.Validate(AdsConfiguration.Parse(json));
 }

@@ -9,6 +9,9 @@ public sealed record ProductInfo(long Id, long AppId, string DataKey, string Nam
 /// <summary>A country of residence offered for payouts.</summary>
 public sealed record CountryInfo(long Id, long AppId, string Name, string Abbr, string Img, long Weigh, bool Enabled, long CreatedAt, long UpdatedAt);
 
+/// <summary>What removing a product or country did: payout requests keep what they name, so those are only switched off.</summary>
+public enum Removal { Missing, Deleted, SwitchedOff }
+
 /// <summary>The payout catalogue and the countries of an app.</summary>
 public sealed class Catalogue(Database database)
 {
@@ -61,6 +64,34 @@ public sealed class Catalogue(Database database)
         await s.ExecuteAsync(
             "UPDATE countries SET name = @n, abbr = @b, img = @i, weigh = @w, enabled = @e, updated_at = @t WHERE id = @id AND app_id = @a", args);
         return country.Id;
+    });
+
+    /// <summary>A product of the app, on or off, or null.</summary>
+    public Task<ProductInfo?> GetProductAsync(long appId, long productId) => database.ReadAsync(s => s.QuerySingleAsync(
+        $"SELECT {ProductColumns} FROM products WHERE app_id = @a AND id = @id", ReadProduct, ("a", appId), ("id", productId)));
+
+    /// <summary>A country of the app, on or off, or null.</summary>
+    public Task<CountryInfo?> GetCountryAsync(long appId, long countryId) => database.ReadAsync(s => s.QuerySingleAsync(
+        $"SELECT {CountryColumns} FROM countries WHERE app_id = @a AND id = @id", ReadCountry, ("a", appId), ("id", countryId)));
+
+    /// <summary>Deletes a product no payout request names; one that is named is switched off instead.</summary>
+    public Task<Removal> RemoveProductAsync(long appId, long productId) => RemoveAsync("products", "product_id", appId, productId);
+
+    /// <summary>Deletes a country no payout request names; one that is named is switched off instead.</summary>
+    public Task<Removal> RemoveCountryAsync(long appId, long countryId) => RemoveAsync("countries", "country_id", appId, countryId);
+
+    // The check and the change in one write transaction, so a payout request made meanwhile is not orphaned.
+    private Task<Removal> RemoveAsync(string table, string payoutColumn, long appId, long id) => database.WriteAsync(async s =>
+    {
+        if (await s.ScalarAsync<long?>($"SELECT id FROM {table} WHERE app_id = @a AND id = @id", ("a", appId), ("id", id)) is null) return Removal.Missing;
+        var named = await s.ScalarAsync<long?>($"SELECT id FROM payouts WHERE app_id = @a AND {payoutColumn} = @id LIMIT 1", ("a", appId), ("id", id));
+        if (named is not null)
+        {
+            await s.ExecuteAsync($"UPDATE {table} SET enabled = 0 WHERE app_id = @a AND id = @id", ("a", appId), ("id", id));
+            return Removal.SwitchedOff;
+        }
+        await s.ExecuteAsync($"DELETE FROM {table} WHERE app_id = @a AND id = @id", ("a", appId), ("id", id));
+        return Removal.Deleted;
     });
 
     private static ProductInfo ReadProduct(DbDataReader r) =>

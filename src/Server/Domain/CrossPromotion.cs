@@ -12,6 +12,9 @@ public sealed record PromoPlacement(long Id, long AppId, string Position, string
 /// <summary>Daily display and tap counts of one advertisement.</summary>
 public sealed record PromoStats(long AdId, long Day, long Shows, long Clicks);
 
+/// <summary>Display and tap counts of one advertisement: on the given day and over all days.</summary>
+public sealed record PromoTotals(long ShowsToday, long ClicksToday, long Shows, long Clicks);
+
 /// <summary>Cross-promotion placements of an app and the display and tap counters.</summary>
 public sealed class CrossPromotion(Database database)
 {
@@ -78,6 +81,38 @@ public sealed class CrossPromotion(Database database)
         "SELECT c.ad_id, c.day_number, c.shows, c.clicks FROM promo_counts c JOIN promo_ads a ON a.id = c.ad_id " +
         "JOIN promo_placements p ON p.id = a.placement_id WHERE p.app_id = @a ORDER BY c.day_number DESC, c.ad_id",
         r => new PromoStats(r.Long(0), r.Long(1), r.Long(2), r.Long(3)), ("a", appId)));
+
+    /// <summary>The rules the game's widget knows, spelled as the wire spells them.</summary>
+    public static readonly IReadOnlyList<string> Rules = ["ramdom", "ordinal"];
+
+    /// <summary>Why a placement name or rule cannot be used, or null.</summary>
+    public static string? CheckPlacement(string position, string rule)
+    {
+        if (position.Length is 0 or > 128 || !position.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.'))
+            return "A placement name has 1 to 128 letters, digits, dots, dashes or underscores.";
+        return Rules.Contains(rule) ? null : "The rule must be \"ramdom\" or \"ordinal\".";
+    }
+
+    /// <summary>A placement of the app by its id, with every advertisement.</summary>
+    public async Task<PromoPlacement?> GetPlacementAsync(long appId, long placementId)
+    {
+        var position = await database.ReadAsync(s => s.ScalarAsync<string>(
+            "SELECT placement FROM promo_placements WHERE app_id = @a AND id = @id", ("a", appId), ("id", placementId)));
+        return position is null ? null : await FindAsync(appId, position, includeDisabled: true);
+    }
+
+    /// <summary>An advertisement of one of the app's placements, or null.</summary>
+    public Task<PromoAd?> GetAdAsync(long appId, long adId) => database.ReadAsync(s => s.QuerySingleAsync(
+        $"SELECT {string.Join(", ", AdColumns.Split(", ").Select(c => "a." + c))} FROM promo_ads a JOIN promo_placements p ON p.id = a.placement_id " +
+        "WHERE a.id = @id AND p.app_id = @app", ReadAd, ("id", adId), ("app", appId)));
+
+    /// <summary>Each advertisement's counts, for the day <paramref name="today"/> and in all.</summary>
+    public Task<Dictionary<long, PromoTotals>> TotalsAsync(long appId, long today) => database.ReadAsync(async s => (await s.QueryAsync(
+        "SELECT c.ad_id, CAST(SUM(CASE WHEN c.day_number = @d THEN c.shows ELSE 0 END) AS BIGINT), CAST(SUM(CASE WHEN c.day_number = @d THEN c.clicks ELSE 0 END) AS BIGINT), " +
+        "CAST(SUM(c.shows) AS BIGINT), CAST(SUM(c.clicks) AS BIGINT) FROM promo_counts c JOIN promo_ads a ON a.id = c.ad_id " +
+        "JOIN promo_placements p ON p.id = a.placement_id WHERE p.app_id = @a GROUP BY c.ad_id",
+        r => (Id: r.Long(0), Totals: new PromoTotals(r.Long(1), r.Long(2), r.Long(3), r.Long(4))), ("a", appId), ("d", today)))
+        .ToDictionary(t => t.Id, t => t.Totals));
 
     private static PromoAd ReadAd(DbDataReader r) =>
         new(r.Long(0), r.Long(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.Long(7), r.Flag(8));

@@ -1,13 +1,14 @@
 using Microsoft.Playwright;
 using TapTree.Server.Domain;
 using TapTree.Server.Tests.Support;
+using TapTree.Wire;
 using Xunit.Abstractions;
 
 namespace TapTree.Server.Tests.Console;
 
 /// <summary>
-/// An operator in a real headless Chromium: signs in, sees the payout queue styled, approves one.
-/// Skipped with a message where no Chromium is installed, except under CI=true.
+/// An operator in a real headless Chromium: signs in, sees the payout queue styled, approves one, and
+/// edits a cross-promotion advertisement with a new picture that the game's next reply shows. Skipped with a message where no Chromium is installed, except under CI=true.
 /// </summary>
 public sealed class BrowserTests(ITestOutputHelper output) : IAsyncLifetime
 {
@@ -59,7 +60,42 @@ public sealed class BrowserTests(ITestOutputHelper output) : IAsyncLifetime
         await ScreenshotAsync(page, "console-dashboard.png");
         await page.GotoAsync($"{server.BaseAddress}/console/players/{chosen.Player.Id}");
         await ScreenshotAsync(page, "console-player.png");
+
+        await EditsACrossPromotionAdvertisementAsync(page, server);
+        foreach (var (path, name) in new[] { ("/console/ads", "console-ads.png"), ("/console/catalogue", "console-catalogue.png"), ("/console/countries", "console-countries.png") })
+        {
+            await page.GotoAsync(server.BaseAddress + path);
+            await ScreenshotAsync(page, name);
+        }
     }
+
+    private async Task EditsACrossPromotionAdvertisementAsync(IPage page, RunningServer server)
+    {
+        var before = (await MainBannerAsync(server)).ads![0];
+        await page.GotoAsync(server.BaseAddress + "/console/promotion");
+        await page.Locator($"tr[data-ad='{before.id}'] a", new PageLocatorOptions { HasText = "Edit" }).ClickAsync();
+        await page.WaitForSelectorAsync("form[enctype='multipart/form-data']");
+        await page.FillAsync("input[name=link]", "https://play.example/apps/new-orchard");
+        await page.FillAsync("input[name=weigh]", "99");
+        var picture = MediaSamples.Png(0xFF6A00FF);
+        await page.SetInputFilesAsync("input[name=icon]", new FilePayload { Name = "new-orchard.png", MimeType = "image/png", Buffer = picture });
+        await ScreenshotAsync(page, "console-promotion-ad.png");
+        await page.ClickAsync("form[enctype] button[type=submit]");
+        await page.WaitForSelectorAsync(".notice.ok");
+        Assert.Equal($"Advertisement #{before.id} is saved.", (await page.TextContentAsync(".notice"))?.Trim());
+        // The new picture shows in the list, so the console's policy lets it through.
+        Assert.Equal(8, await page.Locator($"tr[data-ad='{before.id}'] img.thumb").EvaluateAsync<int>("img => img.complete ? img.naturalWidth : 0"));
+        await ScreenshotAsync(page, "console-promotion.png");
+
+        var after = (await MainBannerAsync(server)).ads!.Single(a => a.id == before.id);
+        Assert.Equal(("https://play.example/apps/new-orchard", "99"), (after.long_url, after.weigh));
+        Assert.NotEqual(before.icon, after.icon);
+        using var icon = await server.Http.GetAsync(after.icon);
+        Assert.Equal(picture, await icon.Content.ReadAsByteArrayAsync());
+    }
+
+    private static async Task<MutualPushPositionInfo> MainBannerAsync(RunningServer server) =>
+        (await server.Client.PostAsync<ReqMutualPush>(WirePaths.MutualPush, null, new RequestFields().Add("position", "main_banner"))).data.list!.Single();
 
     public async Task DisposeAsync()
     {

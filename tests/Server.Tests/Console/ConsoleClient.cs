@@ -64,6 +64,25 @@ public sealed class ConsoleClient : IDisposable
         return page.Status == HttpStatusCode.SeeOther ? await GetAsync(page.Location!) : page;
     }
 
+    /// <summary>Posts a multipart form as a browser does for a form with file fields; an empty file part stands for a field left empty.</summary>
+    public async Task<ConsolePage> PostFilesAsync(string path, IEnumerable<KeyValuePair<string, string>> fields, params (string Field, string FileName, byte[] Body)[] files)
+    {
+        using var content = new MultipartFormDataContent();
+        var all = fields.ToList();
+        if (Csrf is not null && all.All(f => f.Key != "_csrf")) all.Add(new("_csrf", Csrf));
+        foreach (var (name, value) in all) content.Add(new StringContent(value), name);
+        foreach (var (field, fileName, body) in files)
+        {
+            // Written by hand: the helper refuses the empty file name a browser sends for a field left empty.
+            var part = new ByteArrayContent(body);
+            part.Headers.ContentDisposition = new System.Net.Http.Headers.ContentDispositionHeaderValue("form-data") { Name = $"\"{field}\"", FileName = $"\"{fileName}\"" };
+            part.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/octet-stream");
+            content.Add(part);
+        }
+        var page = await ReadAsync(await _http.PostAsync(path, content));
+        return page.Status == HttpStatusCode.SeeOther ? await GetAsync(page.Location!) : page;
+    }
+
     public Task<ConsolePage> PostAsync(string path, params (string Name, string Value)[] fields) =>
         PostAsync(path, fields.Select(f => KeyValuePair.Create(f.Name, f.Value)));
 

@@ -73,6 +73,7 @@ public sealed class RunningServer : IAsyncDisposable
             FillInviteReward = Amounts.FromMicros(before.FillInviteReward), RequestsPerSecond = before.Limits.RequestsPerSecond,
             MaxChange = Amounts.FromMicros(before.Limits.MaxChange), DailyKeyCap = Amounts.FromMicros(before.Limits.DailyKeyCap),
             DailySourceCap = Amounts.FromMicros(before.Limits.DailySourceCap), DailyWithdraws = before.Limits.DailyWithdraws,
+            AdsConfig = before.AdsConfig,
         }));
     }
 

@@ -9,6 +9,10 @@ internal static class Layout
         ("payouts", "Payouts", "/payouts"),
         ("players", "Players", "/players"),
         ("apps", "Apps", "/apps"),
+        ("ads", "Ads", "/ads"),
+        ("promotion", "Promotion", "/promotion"),
+        ("catalogue", "Catalogue", "/catalogue"),
+        ("countries", "Countries", "/countries"),
         ("audit", "Audit log", "/audit"),
         ("operators", "Operators", "/operators"),
     ];

@@ -23,6 +23,15 @@ internal static class Notices
         ["disabled"] = ("ok", "The operator is disabled and signed out everywhere."),
         ["enabled"] = ("ok", "The operator is enabled again."),
         ["unchanged"] = ("warn", "Nothing changed: the operator was so already."),
+        ["ads"] = ("ok", "The ads configuration of app #{0} is saved; the game receives it from now on."),
+        ["placement"] = ("ok", "Placement #{0} is saved."),
+        ["promoad"] = ("ok", "Advertisement #{0} is saved."),
+        ["product"] = ("ok", "Product #{0} is saved."),
+        ["product-deleted"] = ("ok", "Product #{0} is deleted."),
+        ["product-off"] = ("warn", "Product #{0} has payout requests, so it is switched off instead of deleted."),
+        ["country"] = ("ok", "Country #{0} is saved."),
+        ["country-deleted"] = ("ok", "Country #{0} is deleted."),
+        ["country-off"] = ("warn", "Country #{0} has payout requests, so it is switched off instead of deleted."),
     };
 
     public static Markup From(HttpRequest request)

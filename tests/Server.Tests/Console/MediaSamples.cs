@@ -1,0 +1,41 @@
+using System.Text;
+using TapTree.Server.Domain.Seeding;
+
+namespace TapTree.Server.Tests.Console;
+
+/// <summary>Small files of each accepted format (and near misses), as an operator's disk might hold them.</summary>
+public static class MediaSamples
+{
+    public static byte[] Png() => Png(0x3FAE49FF);
+
+    /// <summary>A real 8 x 8 picture of one colour, so that a browser can show it.</summary>
+    public static byte[] Png(uint color) => Domain.Seeding.Png.Encode(new Canvas(8, 8).Fill(color));
+
+    public static byte[] Jpeg() => [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, .. "JFIF"u8, 0x00, 0x01, 0x01, 0x00, 0xFF, 0xD9];
+
+    public static byte[] Gif() => [.. "GIF89a"u8, 0x01, 0x00, 0x01, 0x00, 0x00, 0x00, 0x00, 0x3B];
+
+    public static byte[] WebP() => Riff("WEBP", [.. "VP8L"u8, 0x05, 0, 0, 0, 0x2F, 0, 0, 0, 0, 0]);
+
+    /// <summary>An AVI whose video stream names its frames' codec in the stream header and in its format.</summary>
+    public static byte[] Avi(string handler = "MJPG", string compression = "MJPG")
+    {
+        var strh = Chunk("strh", [.. Ascii("vids"), .. Ascii(handler), .. new byte[48]]);
+        var strf = Chunk("strf", [40, 0, 0, 0, 8, 0, 0, 0, 8, 0, 0, 0, 1, 0, 24, 0, .. Ascii(compression), .. new byte[20]]);
+        return Riff("AVI ", List("hdrl", [.. Chunk("avih", new byte[56]), .. List("strl", [.. strh, .. strf])]));
+    }
+
+    public static byte[] Mp4() => [0, 0, 0, 0x18, .. "ftypisom"u8, 0, 0, 2, 0, .. "isomiso2"u8, 0, 0, 0, 8, .. "free"u8];
+
+    public static byte[] Text() => "<svg xmlns=\"http://www.w3.org/2000/svg\"><script>alert(1)</script></svg>"u8.ToArray();
+
+    public static byte[] Wave() => Riff("WAVE", Chunk("fmt ", new byte[16]));
+
+    private static byte[] Riff(string form, byte[] body) => Chunk("RIFF", [.. Ascii(form), .. body]);
+
+    private static byte[] List(string kind, byte[] body) => Chunk("LIST", [.. Ascii(kind), .. body]);
+
+    private static byte[] Chunk(string id, byte[] body) => [.. Ascii(id), .. BitConverter.GetBytes(body.Length), .. body];
+
+    private static byte[] Ascii(string text) => Encoding.ASCII.GetBytes(text);
+}
