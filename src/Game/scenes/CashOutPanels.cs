@@ -7,5 +7,6 @@ public static class CashOutPanels
 {
     public static void Register(ResourceCatalog resources)
     {
+        InvitePanels.Register(resources);
     }
 }
