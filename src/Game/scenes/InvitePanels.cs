@@ -77,8 +77,6 @@ public static class InvitePanels
         title.Rect.Anchor(Anchors.Top).Sized(640, 130).At(0, -50);
         title.ShrinkToFit = true;
         title.WordWrap = false;
-        var icon = IconView.Add(card.Owner, "Icon", IconKind.Invite, 150);
-        icon.Rect.Anchor(Anchors.TopLeft).At(20, -70);
         return card.Owner;
     }
 

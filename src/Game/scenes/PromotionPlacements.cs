@@ -54,8 +54,8 @@ public static class PromotionPlacements
         var videoObject = Widgets.Rect(button, "AdsVideo").Sized(VideoWidth, BannerHeight).Owner;
         videoObject.AddFeature<Picture>().RaycastTarget = false;
         videoObject.AddFeature<VideoPlayer>();
+        // Left active: the surface takes its player when it is created, which an inactive object puts off.
         var video = videoObject.AddFeature<RawImageVideo>();
-        videoObject.SetActive(false);
         Tag(button);
 
         var ads = root.AddFeature<Ads>();
@@ -66,7 +66,7 @@ public static class PromotionPlacements
         return ads;
     }
 
-    /// <summary>A dark pill under the tree's level: a cash icon, the masked address and the amount in red.</summary>
+    /// <summary>A dark pill under the tree's level: a coin, the masked address and the amount in red.</summary>
     public static MessageManager Ticker(SceneObject parent)
     {
         var root = Widgets.Rect(parent, "Ticker").Anchor(Anchors.Top).Sized(760, 110).At(0, TickerTop).Owner;
@@ -78,7 +78,7 @@ public static class PromotionPlacements
         face.BorderColor = GamePalette.Gold;
         face.BorderWidth = 4;
         face.RaycastTarget = false;
-        var icon = IconView.Add(banner, "Icon", IconKind.Cash, 80);
+        var icon = IconView.Add(banner, "Icon", IconKind.Coin, 80);
         icon.Rect.Anchor(Anchors.Left).At(18, 0);
         var email = Widgets.Label(banner, "Email", "", GamePalette.BodySize - 6, GamePalette.TextLight, FontStyle.Bold);
         email.Rect.Stretch(110, 0, 250, 0);
