@@ -28,6 +28,7 @@ public sealed class InvitePanel : IPopup
     public float InviteCash;
 
     private bool _answered;
+    private bool _redeeming;
 
     /// <summary>How many invitations the value stands for.</summary>
     public static int Invited(float inviteCash, float inviteRewardAmount)
@@ -46,9 +47,10 @@ public sealed class InvitePanel : IPopup
         });
         await Until<ReqQuery>(cb => Kor.Instance.QueryData(InviteTexts.CashKey, cb), reply =>
             InviteCash = reply.code == ReqCode.Success ? reply.data.value : 0f);
-        ReturnRows();
         await Until<ReqUserInfo>(cb => Kor.Instance.GetUserInfo(cb), reply =>
         {
+            // Given back together with the new rows being made, so two reloads under way never leave both sets.
+            ReturnRows();
             if (reply.code == ReqCode.Success) ShowRows(Invited(InviteCash, reply.data.inviteRewardAmount));
         });
     }
@@ -125,9 +127,14 @@ public sealed class InvitePanel : IPopup
         TaskList?.SetActive(TaskList.Children.Count > 0);
     }
 
-    /// <summary>Opens the redeem form in front with the task's product and reloads everything once it closes.</summary>
+    /// <summary>
+    /// Opens the redeem form in front with the task's product and reloads everything once it closes.
+    /// Presses while a form is open open no second one.
+    /// </summary>
     private async void Redeem(Product product)
     {
+        if (_redeeming || _answered) return;
+        _redeeming = true;
         try
         {
             var popups = PopupService.Instance;
@@ -138,6 +145,10 @@ public sealed class InvitePanel : IPopup
         catch (Exception e)
         {
             Guard.Failed(e);
+        }
+        finally
+        {
+            _redeeming = false;
         }
     }
 }

@@ -51,6 +51,7 @@ public sealed class InvitePanelTests
 
         var products = rig.Server.RequestsTo(WirePaths.Products).Count;
         rig.Panels.Click(rows[1].button!.Owner);
+        rig.Panels.Click(rows[1].button!.Owner);
         rig.Panels.Ads.StepUntil(() => rig.Panels.Popups.GetPopup() is InviteRig.StandInRedeem, 10);
         Assert.Equal(102, Assert.Single(InviteRig.StandInRedeem.Opened)!.id);
 
@@ -64,6 +65,19 @@ public sealed class InvitePanelTests
         Assert.Equal([true, false], rows.Take(2).Select(r => r.button!.Interactable));
         Assert.Same(panel, rig.Panels.Popups.GetPopup());
         Assert.True(rig.Panels.ButtonSounds() >= 1);
+    }
+
+    [Fact]
+    public async Task TwoReloadsUnderWayAtOnceLeaveOneSetOfRows()
+    {
+        await using var rig = await InviteRig.StartAsync();
+        var panel = rig.Open(out _);
+
+        var first = panel.ApplyTemplate(null);
+        var second = panel.ApplyTemplate(null);
+        rig.Panels.Ads.StepUntil(() => first.IsCompleted && second.IsCompleted, 10);
+        Assert.Equal(Configs.Data.Invite.Count, rig.Rows(panel).Count);
+        Assert.Equal(Configs.Data.Invite.Count, panel.queue.Count);
     }
 
     [Fact]
