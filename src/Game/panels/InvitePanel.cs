@@ -11,6 +11,8 @@ namespace TapTree.Game.Panels;
 /// The invitation panel: the player's code and link with the code entry (<see cref="Invite"/> on the
 /// same object), the number of successful invitations and one task row per invitation task. It shows
 /// only once the catalogue, the invitation value and the rows are loaded; a redeemed task reloads all.
+/// While it loads (for as long as the server cannot be reached) the template offers a close button
+/// under its loading mark, so the dimmed screen never traps the player.
 /// </summary>
 /// <remarks>
 /// The invitation count is the invitation value over the reward per invitation, cut towards zero. A
@@ -54,6 +56,16 @@ public sealed class InvitePanel : IPopup
             if (reply.code == ReqCode.Success) ShowRows(Invited(InviteCash, reply.data.inviteRewardAmount));
         });
     }
+
+    /// <summary>Waits for the loading; a panel closed while it loaded shows nothing.</summary>
+    public override async Task ShowEffect()
+    {
+        await ApplyTemplateTask;
+        if (!IsDestroyed) await base.ShowEffect();
+    }
+
+    /// <summary>A card that never showed (closed while loading) has nothing to move away.</summary>
+    public override Task HideEffect() => _Panel is { ActiveSelf: true } ? base.HideEffect() : Task.CompletedTask;
 
     public void Close()
     {

@@ -25,6 +25,7 @@ public static class InvitePanels
     public const string EntryHint = "Friend's code";
     public const string EntryLabel = "OK";
     public const string RedeemLabel = "Redeem";
+    public const string WaitingCloseLabel = "Close";
 
     /// <summary>Invitation cash on the server: 100 units to the dollar, as the catalogue prices it.</summary>
     public const float GemsPerDollar = 100f;
@@ -52,6 +53,9 @@ public static class InvitePanels
         mark.Rect.Anchor(Anchors.Center).Sized(600, 100).At(0, 0);
 
         var panel = root.AddFeature<InvitePanel>();
+        // Made before the card, so the card covers it once loaded.
+        var waiting = Widgets.Button(root, "WaitingClose", WaitingCloseLabel, ButtonLook.Secondary, panel.Close, 320, 120);
+        waiting.Rect.Anchor(Anchors.Center).At(0, 150);
         var invite = root.AddFeature<Invite>();
         var card = Card(root);
         panel._Panel = card;

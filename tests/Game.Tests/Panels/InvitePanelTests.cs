@@ -121,6 +121,27 @@ public sealed class InvitePanelTests
     }
 
     [Fact]
+    public async Task APanelThatCannotLoadCanBeClosedFromItsLoadingMark()
+    {
+        await using var rig = await InviteRig.StartAsync();
+        rig.Server.Reply(WirePaths.Products, _ => new ScriptedReply(500, ""));
+        var result = rig.Panels.Popups.Pop("InvitePanel");
+        rig.Panels.Ads.StepUntil(() => rig.Server.RequestsTo(WirePaths.Products).Count >= 2, 10);
+        var panel = (InvitePanel)rig.Panels.Popups.GetPopup()!;
+        Assert.False(panel._Panel!.ActiveSelf);
+
+        rig.Panels.Click(panel, "WaitingClose");
+        Assert.Null(rig.Panels.Answer(result));
+        rig.Panels.Ads.StepUntil(() => panel.IsDestroyed && rig.Panels.Popups.GetPopup() == null, 10);
+        var asked = rig.Server.RequestsTo(WirePaths.Products).Count;
+        rig.Panels.Loom.Step(1f, 5);
+        rig.Panels.Ads.Settle(200);
+        Assert.Equal(asked, rig.Server.RequestsTo(WirePaths.Products).Count);
+        Assert.DoesNotContain(rig.Panels.Loom.Logged(LogLevel.Error), line => line.Contains("Exception"));
+        Assert.Equal(1, rig.Panels.ButtonSounds());
+    }
+
+    [Fact]
     public async Task ClosingWhileARequestWaitsForItsRetryStopsAskingAndTouchesNothing()
     {
         await using var rig = await InviteRig.StartAsync();
