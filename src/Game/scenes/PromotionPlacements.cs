@@ -25,6 +25,9 @@ public static class PromotionPlacements
     private const float BannerTop = 372;
     private const float TickerTop = 560;
 
+    /// <summary>Narrow enough to stay clear of the side buttons along the right edge.</summary>
+    private const float TickerWidth = 660;
+
     private static readonly Rgba Frame = Rgba.Hex("#FFF8E7");
     private static readonly Rgba TickerFace = new(74, 42, 10, 215);
 
@@ -69,9 +72,9 @@ public static class PromotionPlacements
     /// <summary>A dark pill under the tree's level: a coin, the masked address and the amount in red.</summary>
     public static MessageManager Ticker(SceneObject parent)
     {
-        var root = Widgets.Rect(parent, "Ticker").Anchor(Anchors.Top).Sized(760, 110).At(0, TickerTop).Owner;
+        var root = Widgets.Rect(parent, "Ticker").Anchor(Anchors.Top).Sized(TickerWidth, 110).At(0, TickerTop).Owner;
         // Anchored at its top, so it unfolds downwards from there.
-        var banner = Widgets.Rect(root, "Message").Anchor(Anchors.Top).Sized(760, 110).At(0, 0).Owner;
+        var banner = Widgets.Rect(root, "Message").Anchor(Anchors.Top).Sized(TickerWidth, 110).At(0, 0).Owner;
         var face = banner.AddFeature<Image>();
         face.Color = TickerFace;
         face.CornerRadius = 55;
@@ -81,12 +84,12 @@ public static class PromotionPlacements
         var icon = IconView.Add(banner, "Icon", IconKind.Coin, 80);
         icon.Rect.Anchor(Anchors.Left).At(18, 0);
         var email = Widgets.Label(banner, "Email", "", GamePalette.BodySize - 6, GamePalette.TextLight, FontStyle.Bold);
-        email.Rect.Stretch(110, 0, 250, 0);
+        email.Rect.Stretch(110, 0, 220, 0);
         email.Align = TextAlign.Left;
         email.WordWrap = false;
         email.ShrinkToFit = true;
         var cash = Widgets.Label(banner, "Cash", "", GamePalette.BodySize, GamePalette.TextLight, FontStyle.Bold);
-        cash.Rect.Anchor(Anchors.Right).Sized(230, 90).At(-24, 0);
+        cash.Rect.Anchor(Anchors.Right).Sized(200, 90).At(-22, 0);
         cash.Align = TextAlign.Right;
         cash.WordWrap = false;
         cash.OutlineColor = GamePalette.TextOutline;
