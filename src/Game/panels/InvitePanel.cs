@@ -12,7 +12,8 @@ namespace TapTree.Game.Panels;
 /// same object), the number of successful invitations and one task row per invitation task. It shows
 /// only once the catalogue, the invitation value and the rows are loaded; a redeemed task reloads all.
 /// While it loads (for as long as the server cannot be reached) the template offers a close button
-/// under its loading mark, so the dimmed screen never traps the player.
+/// under its loading mark, so the dimmed screen never traps the player: the card's entry waits for
+/// the loading, the stack's entry does not.
 /// </summary>
 /// <remarks>
 /// The invitation count is the invitation value over the reward per invitation, cut towards zero. A
@@ -31,6 +32,7 @@ public sealed class InvitePanel : IPopup
 
     private bool _answered;
     private bool _redeeming;
+    private Task? _entry;
 
     /// <summary>How many invitations the value stands for.</summary>
     public static int Invited(float inviteCash, float inviteRewardAmount)
@@ -57,11 +59,15 @@ public sealed class InvitePanel : IPopup
         });
     }
 
-    /// <summary>Waits for the loading; a panel closed while it loaded shows nothing.</summary>
-    public override async Task ShowEffect()
+    /// <summary>
+    /// Brings the card in once the loading is over, without holding the stack's entry until then: the
+    /// stack keeps the pointer off a panel while its entry runs, and a loading that waits for the
+    /// network would leave the player no way out but the close button under the loading mark.
+    /// </summary>
+    public override Task ShowEffect()
     {
-        await ApplyTemplateTask;
-        if (!IsDestroyed) await base.ShowEffect();
+        if (_entry is not { IsCompleted: false }) _entry = Enter();
+        return Task.CompletedTask;
     }
 
     /// <summary>A card that never showed (closed while loading) has nothing to move away.</summary>
@@ -81,6 +87,20 @@ public sealed class InvitePanel : IPopup
 
     protected internal override void OnHide()
     {
+    }
+
+    // A panel closed or put behind another while it loaded has nothing to bring in.
+    private async Task Enter()
+    {
+        try
+        {
+            await ApplyTemplateTask;
+            if (!IsDestroyed && !_answered && Owner.ActiveSelf) await base.ShowEffect();
+        }
+        catch (Exception e)
+        {
+            Guard.Failed(e);
+        }
     }
 
     /// <summary>Sends the request through the queue until a reply comes, hands it to <paramref name="use"/> and completes.</summary>

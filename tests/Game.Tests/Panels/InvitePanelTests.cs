@@ -5,6 +5,7 @@ using TapTree.Game.Panels;
 using TapTree.Game.Tests.Backend;
 using TapTree.Game.Tests.Framework;
 using TapTree.Wire;
+using InvitePanel = TapTree.Game.Panels.InvitePanel;
 
 namespace TapTree.Game.Tests.Panels;
 
@@ -116,6 +117,7 @@ public sealed class InvitePanelTests
         rig.Panels.Ads.StepUntil(() => panel._Panel.ActiveSelf, 10);
         Assert.True(rig.Server.RequestsTo(WirePaths.DataQuery).Count > queries);
         Assert.Equal("2", panel.count!.Text);
+        rig.Panels.Loom.Step(0.1f, 6);
         rig.Panels.Click(panel, "CloseButton");
         Assert.Null(rig.Panels.Answer(result));
     }

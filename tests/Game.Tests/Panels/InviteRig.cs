@@ -7,6 +7,7 @@ using TapTree.Game.Panels;
 using TapTree.Game.Scenes;
 using TapTree.Game.Tests.Backend;
 using TapTree.Wire;
+using InvitePanel = TapTree.Game.Panels.InvitePanel;
 
 namespace TapTree.Game.Tests.Panels;
 
