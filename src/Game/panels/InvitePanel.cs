@@ -61,8 +61,8 @@ public sealed class InvitePanel : IPopup
 
     /// <summary>
     /// Brings the card in once the loading is over, without holding the stack's entry until then: the
-    /// stack keeps the pointer off a panel while its entry runs, and a loading that waits for the
-    /// network would leave the player no way out but the close button under the loading mark.
+    /// stack may keep the pointer off the screen while an entry runs, and a loading that waits for the
+    /// network would then keep the player from the close button under the loading mark.
     /// </summary>
     public override Task ShowEffect()
     {
