@@ -34,6 +34,8 @@ public sealed class RawImageVideo : Feature
     /// </summary>
     public void SetUrl(string url, Action? action)
     {
+        // A surface placed on an object that starts hidden is asked before it was created.
+        TakeComponents();
         _Url = url;
         if (Download != null) return;
         var folder = CacheFolder(url);
@@ -42,10 +44,12 @@ public sealed class RawImageVideo : Feature
         _ = Fetch(download, url, folder + "/" + SafeFileName.FromUrl(url), action);
     }
 
-    protected override void OnCreated()
+    protected override void OnCreated() => TakeComponents();
+
+    private void TakeComponents()
     {
-        VideoPlayer = Owner.GetFeature<VideoPlayer>();
-        _RawImage = Owner.GetFeature<Picture>();
+        VideoPlayer ??= Owner.GetFeature<VideoPlayer>();
+        _RawImage ??= Owner.GetFeature<Picture>();
     }
 
     protected override void OnFrame()

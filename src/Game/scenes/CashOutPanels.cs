@@ -26,6 +26,7 @@ public static partial class CashOutPanels
         resources.RegisterTemplate(RewardsItemPanelPath, BuildRewardsItemPanel);
         resources.RegisterTemplate(RulesPath, BuildRules);
         resources.RegisterTemplate(RedeemPath, BuildRedeem);
+        InvitePanels.Register(resources);
     }
 
     internal static SceneObject Root(SceneObject? parent, string name)

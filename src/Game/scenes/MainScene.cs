@@ -53,6 +53,7 @@ public static class MainScene
         yield return 0.75f;
 
         var menu = MainSceneMenu.Build(stage);
+        PromotionPlacements.Build(stage);
         yield return 0.9f;
 
         Icons(stage, menu);

@@ -84,6 +84,21 @@ public sealed class RawImageVideoTests : IDisposable
         StepUntil(() => ready == 1);
     }
 
+    [Fact]
+    public void ASurfaceOnAHiddenObjectStillPointsItsPlayerAtTheFile()
+    {
+        _release.Set();
+        var hidden = new SceneObject("Hidden", _rig.Stage);
+        hidden.SetActive(false);
+        hidden.AddFeature<Picture>();
+        var player = hidden.AddFeature<VideoPlayer>();
+        var video = hidden.AddFeature<RawImageVideo>();
+        var ready = 0;
+        video.SetUrl(_server.Url("v/later.avi"), () => ready++);
+        StepUntil(() => ready == 1);
+        Assert.EndsWith("later.avi", player.Source);
+    }
+
     private void StepUntil(Func<bool> condition)
     {
         var deadline = DateTime.UtcNow.AddSeconds(15);
