@@ -155,6 +155,10 @@ public sealed class StartupScreenTests(EmbeddedServerFixture fixture) : IClassFi
     private const string LoginPath = "/api/extApi/sign/user/login";
     private const string SourcePath = "/api/extApi/new/sourceChannelsCount";
     private const string AdsPath = "/api/extApi/new/switchAds";
+    private const string PromotionPath = "/api/extApi/new/mutualPush";
+
+    /// <summary>What the start-up sent: the main screen's banner asks for its placement once the main scene is up.</summary>
+    private static List<CapturedRequest> StartupRequests(CaptureServer server) => server.Requests.Where(r => r.Path != PromotionPath).ToList();
 
     private const string Key = "rk-19.Ab";
 
@@ -277,7 +281,7 @@ public sealed class StartupScreenTests(EmbeddedServerFixture fixture) : IClassFi
         });
 
         var first = RunGame(server, referrer: Referrer);
-        var sent = server.Requests;
+        var sent = StartupRequests(server);
         Assert.Equal([TimePath, RegisterPath, LoginPath], sent.Take(3).Select(r => r.Path).ToArray());
         // Both go through the request queue, one a frame, without waiting for each other's answer.
         Assert.Equal([SourcePath, AdsPath], sent.Skip(3).Select(r => r.Path).Order(StringComparer.Ordinal).ToArray());
@@ -300,7 +304,7 @@ public sealed class StartupScreenTests(EmbeddedServerFixture fixture) : IClassFi
         // The next start: no registration, and the referrer was already reported.
         server.Clear();
         RunGame(server, referrer: Referrer);
-        sent = server.Requests;
+        sent = StartupRequests(server);
         Assert.Equal([TimePath, LoginPath, AdsPath], sent.Select(r => r.Path).ToArray());
         // The time request goes out before the stored id is read back, so without "userId".
         CheckSigned(sent[0], "GET", TimePath, "timestamp", "appKey", "version");
@@ -321,7 +325,7 @@ public sealed class StartupScreenTests(EmbeddedServerFixture fixture) : IClassFi
         });
 
         var outcome = RunGame(server);
-        var sent = server.Requests;
+        var sent = StartupRequests(server);
         Assert.Equal([TimePath, RegisterPath, LoginPath, AdsPath], sent.Select(r => r.Path).ToArray());
         var stamps = new[]
         {

@@ -4,6 +4,7 @@ using TapTree.Engine.Rendering;
 using TapTree.Engine.Ui;
 using TapTree.Game.Art;
 using TapTree.Game.Panels;
+using static TapTree.Game.Scenes.PanelLook;
 
 namespace TapTree.Game.Scenes;
 

@@ -3,6 +3,7 @@ using TapTree.Engine.Rendering;
 using TapTree.Engine.Ui;
 using TapTree.Game.Art;
 using TapTree.Game.Panels;
+using static TapTree.Game.Scenes.PanelLook;
 
 namespace TapTree.Game.Scenes;
 
@@ -42,18 +43,4 @@ public static partial class CorePanels
         return offer;
     }
 
-    private static void CloseCross(SceneObject card, Action onClick)
-    {
-        var close = Widgets.Button(card, "CloseButton", "X", ButtonLook.Plain, onClick, 110, 110);
-        close.Rect.Anchor(Anchors.TopRight).At(30, -30);
-        var face = close.Owner.GetFeature<Image>()!;
-        face.CornerRadius = 55;
-        face.BorderColor = GamePalette.PanelBorder;
-        face.BorderWidth = 6;
-        if (close.Owner.GetFeatureInChildren<Label>() is { } cross)
-        {
-            cross.Color = GamePalette.TextDark;
-            cross.OutlineWidth = 0;
-        }
-    }
 }

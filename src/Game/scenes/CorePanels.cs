@@ -3,6 +3,7 @@ using TapTree.Engine.Rendering;
 using TapTree.Engine.Resources;
 using TapTree.Engine.Ui;
 using TapTree.Game.Art;
+using static TapTree.Game.Scenes.PanelLook;
 
 namespace TapTree.Game.Scenes;
 
@@ -18,9 +19,10 @@ public static partial class CorePanels
     public const string RateMePath = "Panels/RateMePanel";
 
     private const float CardWidth = 880;
-    private static readonly Rgba BackdropColor = new(20, 12, 4, 150);
     private static readonly Rgba Shine = Rgba.Hex("#FFE9A8");
     private static readonly Rgba LinkColor = Rgba.Hex("#9C7A55");
+
+    private const float ButtonHeight = 170;
 
     public static void Register(ResourceCatalog resources)
     {
@@ -29,15 +31,11 @@ public static partial class CorePanels
         resources.RegisterTemplate(RateMePath, BuildRateMe);
     }
 
-    /// <summary>The root over the whole canvas, with its backdrop.</summary>
-    private static SceneObject Root(SceneObject? parent, string name)
-    {
-        var root = parent == null ? new SceneObject(name) : new SceneObject(name, parent);
-        root.AddFeature<UiRect>().Stretch();
-        var backdrop = Widgets.Rect(root, "Backdrop").Stretch().Owner.AddFeature<Image>();
-        backdrop.Color = BackdropColor;
-        return root;
-    }
+    private static SceneObject Card(SceneObject root, float height, string? title) => PanelLook.Card(root, CardWidth, height, title);
+
+    private static SceneObject ActionButton(SceneObject parent, string name, string text, float top, Action onClick, bool video,
+        ButtonLook look = ButtonLook.Primary, float width = 600, float height = ButtonHeight) =>
+        PanelLook.ActionButton(parent, name, text, top, onClick, video, look, width, height);
 
     /// <summary>The mark seen while the card is not shown; made before the card, so the card covers it.</summary>
     private static SceneObject LoadingMark(SceneObject root)
@@ -45,31 +43,6 @@ public static partial class CorePanels
         var mark = Widgets.Title(root, "Loading", "Loading...", GamePalette.TitleSize);
         mark.Rect.Anchor(Anchors.Center).Sized(600, 100).At(0, 0);
         return mark.Owner;
-    }
-
-    /// <summary>The cream card, centred at its parent's origin, with a ribbon carrying <paramref name="title"/> (none: an empty ribbon).</summary>
-    private static SceneObject Card(SceneObject root, float height, string? title)
-    {
-        var card = Widgets.Panel(root, "Panel", CardWidth, height);
-        card.Rect.Anchor(Anchors.Center).At(0, 0);
-        var ribbon = Widgets.Rect(card.Owner, "Ribbon").Anchor(Anchors.Top).Sized(700, 150).At(0, -60).Owner.AddFeature<Image>();
-        Widgets.Style(ribbon, ButtonLook.Primary);
-        ribbon.CornerRadius = 44;
-        ribbon.BorderColor = GamePalette.GoldEdge;
-        ribbon.BorderWidth = 6;
-        ribbon.RaycastTarget = false;
-        if (title != null) RibbonTitle(card.Owner, "Title", title);
-        return card.Owner;
-    }
-
-    /// <summary>A title over the ribbon; made under <paramref name="parent"/> so an offer can carry its own.</summary>
-    private static Label RibbonTitle(SceneObject parent, string name, string text)
-    {
-        var label = Widgets.Title(parent, name, text, 64);
-        label.Rect.Anchor(Anchors.Top).Sized(640, 130).At(0, -50);
-        label.ShrinkToFit = true;
-        label.WordWrap = false;
-        return label;
     }
 
     /// <summary>A soft golden disc that an icon sits on, centred <paramref name="centerY"/> below the card's top.</summary>
@@ -88,19 +61,6 @@ public static partial class CorePanels
         var icon = IconView.Add(parent, name, kind, size);
         icon.Rect.Anchor(Anchors.Top).At(0, centerY - size / 2);
         return icon.Owner;
-    }
-
-    /// <summary>A chunky primary button placed <paramref name="top"/> below the card's top; a video button carries the video icon.</summary>
-    private static SceneObject ActionButton(SceneObject parent, string name, string text, float top, Action onClick, bool video,
-        ButtonLook look = ButtonLook.Primary, float width = 600, float height = 170)
-    {
-        var button = Widgets.Button(parent, name, text, look, onClick, width, height);
-        button.Rect.Anchor(Anchors.Top).At(0, top);
-        if (!video) return button.Owner;
-        var icon = IconView.Add(button.Owner, "VideoIcon", IconKind.Video, height * 0.58f);
-        icon.Rect.Anchor(Anchors.Left).At(40, -3);
-        button.Owner.GetFeatureInChildren<Label>()?.Rect.Stretch(40 + height * 0.58f, 8, 32, 14);
-        return button.Owner;
     }
 
     /// <summary>A quiet text link that takes clicks: the "COLLECT" / "No Thanks" line.</summary>

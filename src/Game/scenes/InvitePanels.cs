@@ -5,6 +5,7 @@ using TapTree.Engine.Ui;
 using TapTree.Game.Art;
 using TapTree.Game.Panels;
 using TapTree.Game.Screens;
+using static TapTree.Game.Scenes.PanelLook;
 
 namespace TapTree.Game.Scenes;
 
@@ -34,7 +35,6 @@ public static class InvitePanels
     private const float CardHeight = 1700;
     private const float Inner = CardWidth - 90;
     private const float RowHeight = 170;
-    private static readonly Rgba BackdropColor = new(20, 12, 4, 150);
     private static readonly Rgba Well = Rgba.Hex("#FCEBC4");
     private static readonly Rgba Muted = Rgba.Hex("#9C7A55");
 
@@ -46,9 +46,7 @@ public static class InvitePanels
 
     private static SceneObject BuildPanel(SceneObject? parent)
     {
-        var root = parent == null ? new SceneObject("InvitePanel") : new SceneObject("InvitePanel", parent);
-        root.AddFeature<UiRect>().Stretch();
-        Widgets.Rect(root, "Backdrop").Stretch().Owner.AddFeature<Image>().Color = BackdropColor;
+        var root = PanelLook.Root(parent, "InvitePanel");
         var mark = Widgets.Title(root, "Loading", "Loading...", GamePalette.TitleSize);
         mark.Rect.Anchor(Anchors.Center).Sized(600, 100).At(0, 0);
 
@@ -57,7 +55,7 @@ public static class InvitePanels
         var waiting = Widgets.Button(root, "WaitingClose", WaitingCloseLabel, ButtonLook.Secondary, panel.Close, 320, 120);
         waiting.Rect.Anchor(Anchors.Center).At(0, 150);
         var invite = root.AddFeature<Invite>();
-        var card = Card(root);
+        var card = PanelLook.Card(root, CardWidth, CardHeight, Title, 20);
         panel._Panel = card;
         CodeBlock(card, invite);
         Figures(card, panel, invite);
@@ -65,23 +63,6 @@ public static class InvitePanels
         TaskArea(card, panel);
         CloseCross(card, panel.Close);
         return root;
-    }
-
-    private static SceneObject Card(SceneObject root)
-    {
-        var card = Widgets.Panel(root, "Panel", CardWidth, CardHeight);
-        card.Rect.Anchor(Anchors.Center).At(0, 20);
-        var ribbon = Widgets.Rect(card.Owner, "Ribbon").Anchor(Anchors.Top).Sized(700, 150).At(0, -60).Owner.AddFeature<Image>();
-        Widgets.Style(ribbon, ButtonLook.Primary);
-        ribbon.CornerRadius = 44;
-        ribbon.BorderColor = GamePalette.GoldEdge;
-        ribbon.BorderWidth = 6;
-        ribbon.RaycastTarget = false;
-        var title = Widgets.Title(card.Owner, "Title", Title, 64);
-        title.Rect.Anchor(Anchors.Top).Sized(640, 130).At(0, -50);
-        title.ShrinkToFit = true;
-        title.WordWrap = false;
-        return card.Owner;
     }
 
     /// <summary>The own code (big, with a copy button), the link (with one) and the share button.</summary>
@@ -237,18 +218,4 @@ public static class InvitePanels
         return label;
     }
 
-    private static void CloseCross(SceneObject card, Action onClick)
-    {
-        var close = Widgets.Button(card, "CloseButton", "X", ButtonLook.Plain, onClick, 110, 110);
-        close.Rect.Anchor(Anchors.TopRight).At(30, -30);
-        var face = close.Owner.GetFeature<Image>()!;
-        face.CornerRadius = 55;
-        face.BorderColor = GamePalette.PanelBorder;
-        face.BorderWidth = 6;
-        if (close.Owner.GetFeatureInChildren<Label>() is { } cross)
-        {
-            cross.Color = GamePalette.TextDark;
-            cross.OutlineWidth = 0;
-        }
-    }
 }

@@ -36,7 +36,14 @@ public sealed class MainRig : IDisposable
 
     public T Model<T>() where T : IModel => ModelService.Instance!.GetModel<T>();
 
-    public Kor AddKor(string apiHost) => _rig.AddKor(apiHost);
+    /// <summary>Points the run's back-end client at <paramref name="apiHost"/>; its account sequence is left to the test.</summary>
+    public Kor AddKor(string apiHost)
+    {
+        var kor = Stage.FindFeature<Kor>()!;
+        kor.apiHost = apiHost;
+        kor.Init(BackendRig.Key, BackendRig.Secret);
+        return kor;
+    }
 
     /// <summary>Frames of <paramref name="delta"/> seconds; the local clock moves with them.</summary>
     public void Step(float delta = 1f / 60f, int frames = 1)
@@ -115,6 +122,9 @@ public sealed class MainRig : IDisposable
         Opened.Clear();
         GameScenes.Register(Stage);
         foreach (var name in StandIns) Stage.Resources.RegisterTemplate("Panels/" + name, parent => StandIn(parent, name));
+        // The client comes before the scene, as the start-up scene's does; the promotion banner asks it at once.
+        var client = _rig.AddKor("http://127.0.0.1:9");
+        client.Owner.KeepAcrossScenes();
         beforeLoad?.Invoke(_rig);
         Stage.LoadScene(MainScene.Name);
         Step(frames: 3);

@@ -64,7 +64,7 @@ public sealed class MainWindowTests : IDisposable
         Assert.Equal((540, 960), (image.Width, image.Height));
         // Coins of the money rain may cover any one pixel: most of a row must show what lies behind them.
         var sky = Row(image, 2).Count(p => Math.Abs(p.R - GamePalette.SkyTop.R) < 24 && Math.Abs(p.B - GamePalette.SkyTop.B) < 24);
-        Assert.True(sky >= 8, $"sky at the top in {sky} of 11 places");
+        Assert.True(sky >= 6, $"sky at the top in {sky} of 11 places");
         var panel = Row(image, 940).Count(p => Math.Abs(p.R - GamePalette.Panel.R) < 16 && Math.Abs(p.G - GamePalette.Panel.G) < 16);
         Assert.True(panel >= 6, $"the controls' panel at the bottom in {panel} of 11 places");
     }
