@@ -45,6 +45,7 @@ internal static class ArchiveJson
     /// <summary>The JSON text of a scalar value as stored; strings unquoted.</summary>
     public static string ScalarText(JsonValue value)
     {
+        if (ArchiveNumber.TryGet(value, out var number)) return number.Text;
         if (value.GetValueKind() == JsonValueKind.String) return value.GetValue<string>();
         return value.TryGetValue(out JsonElement element) ? element.GetRawText() : value.ToJsonString();
     }
@@ -96,6 +97,11 @@ internal static class ArchiveJson
 
     private static void WriteValue(StringBuilder text, JsonValue value, bool indented, int depth)
     {
+        if (ArchiveNumber.TryGet(value, out var number))
+        {
+            text.Append(number.Text);
+            return;
+        }
         switch (value.GetValueKind())
         {
             case JsonValueKind.String:
