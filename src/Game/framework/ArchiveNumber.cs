@@ -10,8 +10,10 @@ namespace Loom;
 /// A number member of the archive's document that a later set of the same key rewrites in place, so
 /// a model saving on every tap makes no new nodes. It writes as the number text the archive stores:
 /// integers plainly, floats in their shortest form with ".0" when they look like integers. The node
-/// that holds it belongs to one document member only; copies of it are made through its text.
+/// that holds it belongs to one document member only; copies of it are made through its text. The
+/// converter is named on the class too, so serializer options of any kind write it as its number.
 /// </summary>
+[JsonConverter(typeof(Converter))]
 internal sealed class ArchiveNumber
 {
     private static readonly JsonTypeInfo<ArchiveNumber> TypeInfo =
@@ -49,7 +51,7 @@ internal sealed class ArchiveNumber
         _isFloat = true;
     }
 
-    private sealed class Converter : JsonConverter<ArchiveNumber>
+    internal sealed class Converter : JsonConverter<ArchiveNumber>
     {
         public override ArchiveNumber Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
