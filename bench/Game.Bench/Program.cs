@@ -3,5 +3,7 @@ using BenchmarkDotNet.Running;
 
 if (args.Length == 2 && args[0] == "--window-fps")
     return TapTree.Game.Bench.WindowFps.Run(double.Parse(args[1], CultureInfo.InvariantCulture));
+if (args.Length == 2 && args[0] == "--frame-allocations")
+    return TapTree.Game.Bench.FrameAllocations.Run(int.Parse(args[1], CultureInfo.InvariantCulture));
 BenchmarkSwitcher.FromAssembly(typeof(TapTree.Game.Bench.FrameworkBenchmarks).Assembly).Run(args);
 return 0;
