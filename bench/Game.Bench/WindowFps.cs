@@ -5,13 +5,15 @@ namespace TapTree.Game.Bench;
 
 /// <summary>
 /// Frames per second of the main scene in a real window during money rain, with a burst of floating
-/// numbers and coins every second. Run under Xvfb: <c>--window-fps SECONDS</c>.
+/// numbers and coins every second. Run under Xvfb: <c>--window-fps SECONDS</c>; add <c>uncapped</c>
+/// to lift the 60 frames per second limit and see how many frames the machine could draw.
 /// </summary>
 public static class WindowFps
 {
-    public static int Run(double seconds)
+    public static int Run(double seconds, bool uncapped = false)
     {
-        using var rig = new MainSceneRig(new WindowBackend(new WindowOptions { Title = "TapTree fps" }));
+        var options = new WindowOptions { Title = "TapTree fps", TargetFps = uncapped ? 0 : 60 };
+        using var rig = new MainSceneRig(new WindowBackend(options));
         var backend = rig.Host.Backend;
         var clock = Stopwatch.StartNew();
         var frames = 0;

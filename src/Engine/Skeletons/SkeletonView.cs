@@ -5,21 +5,19 @@ using TapTree.Engine.Tweens;
 
 namespace TapTree.Engine.Skeletons;
 
-/// <summary>What one track of a skeleton view is playing.</summary>
+/// <summary>
+/// What one track of a skeleton view is playing. A view keeps one of these per track and starts it
+/// afresh on every play, so a track handed out earlier shows whatever its track plays now.
+/// </summary>
 public sealed class SkeletonTrack
 {
-    internal SkeletonTrack(int index, SkeletonAnimation animation, bool loop)
-    {
-        Index = index;
-        Animation = animation;
-        Loop = loop;
-    }
+    internal SkeletonTrack(int index) => Index = index;
 
     public int Index { get; }
 
-    public SkeletonAnimation Animation { get; }
+    public SkeletonAnimation Animation { get; private set; } = null!;
 
-    public bool Loop { get; }
+    public bool Loop { get; private set; }
 
     /// <summary>Seconds since it started.</summary>
     public float Time { get; internal set; }
@@ -27,12 +25,24 @@ public sealed class SkeletonTrack
     /// <summary>Rounds played to their end.</summary>
     public int Rounds { get; internal set; }
 
+    /// <summary>Counts the plays started on it, so a play started from a completion handler is told apart.</summary>
+    internal int Plays { get; private set; }
+
     /// <summary>A single play reached its end (it then holds its last pose).</summary>
     public bool IsComplete => !Loop && Rounds > 0;
 
     /// <summary>Where in the animation it stands now.</summary>
     public float AnimationTime =>
         Animation.Duration <= 0f ? 0f : Loop ? Time % Animation.Duration : Math.Min(Time, Animation.Duration);
+
+    internal void Start(SkeletonAnimation animation, bool loop)
+    {
+        Animation = animation;
+        Loop = loop;
+        Time = 0f;
+        Rounds = 0;
+        Plays++;
+    }
 }
 
 /// <summary>
@@ -46,6 +56,8 @@ public sealed class SkeletonView : Feature, IDrawable, ITintable
     private SkeletonModel? _model;
     private SkeletonPose? _pose;
     private SkeletonTrack?[] _tracks = new SkeletonTrack?[2];
+    /// <summary>Every track object made so far, kept while its track is empty, so playing allocates nothing.</summary>
+    private SkeletonTrack?[] _made = new SkeletonTrack?[2];
     private bool _dirty = true;
 
     public SkeletonModel? Model
@@ -78,8 +90,13 @@ public sealed class SkeletonView : Feature, IDrawable, ITintable
             Log.Warning($"Skeleton on \"{Owner.Name}\" has no animation \"{animation}\"");
             return null;
         }
-        if (track >= _tracks.Length) Array.Resize(ref _tracks, track + 1);
-        var entry = new SkeletonTrack(track, found, loop);
+        if (track >= _tracks.Length)
+        {
+            Array.Resize(ref _tracks, track + 1);
+            Array.Resize(ref _made, track + 1);
+        }
+        var entry = _made[track] ??= new SkeletonTrack(track);
+        entry.Start(found, loop);
         _tracks[track] = entry;
         _dirty = true;
         return entry;
@@ -114,13 +131,14 @@ public sealed class SkeletonView : Feature, IDrawable, ITintable
         {
             var entry = _tracks[i];
             if (entry == null || entry.IsComplete) continue;
+            var plays = entry.Plays;
             entry.Time += delta;
             _dirty = true;
             var duration = entry.Animation.Duration;
             var reached = duration <= 0f ? 1 : (int)(entry.Time / duration);
             if (!entry.Loop) reached = Math.Min(reached, 1);
-            // A completion handler may start something else on this track; the new entry is left alone.
-            while (entry.Rounds < reached && _tracks[i] == entry)
+            // A completion handler may start something else on this track; the new play is left alone.
+            while (entry.Rounds < reached && _tracks[i] == entry && entry.Plays == plays)
             {
                 entry.Rounds++;
                 Completed?.Invoke(entry);

@@ -19,6 +19,7 @@ public sealed class Image : UiElement, IDrawable, IFillable, ITintable
     private float _fillAmount = 1f;
     [ThreadStatic] private static Vector2[]? _fan;
     [ThreadStatic] private static Vector2[]? _uvs;
+    private PanelMesh? _face;
 
     /// <summary>The grey of a control that cannot be used: the skin's.</summary>
     public static Rgba DisabledColor => UiSkin.Current.Disabled;
@@ -111,7 +112,7 @@ public sealed class Image : UiElement, IDrawable, IFillable, ITintable
         switch (FillMethod)
         {
             case FillMethod.None:
-                r.Panel(rect, style);
+                Face.Draw(r, rect, style);
                 break;
             case FillMethod.Radial360:
                 DrawRadialShape(r, rect, style.Fill);
@@ -119,11 +120,14 @@ public sealed class Image : UiElement, IDrawable, IFillable, ITintable
             default:
                 var shown = BarRect(rect);
                 r.PushClip(shown);
-                r.Panel(FillKeepsShape ? KeptShape(rect, shown) : rect, style);
+                Face.Draw(r, FillKeepsShape ? KeptShape(rect, shown) : rect, style);
                 r.PopClip();
                 break;
         }
     }
+
+    /// <summary>The shape's triangles, kept from frame to frame while its rect, colours and scale hold.</summary>
+    private PanelMesh Face => _face ??= new PanelMesh();
 
     /// <summary>The shape drawn for a shown part: the shown rect, at least as long as both corners, from the fill's origin.</summary>
     private RectF KeptShape(RectF rect, RectF shown)

@@ -13,19 +13,18 @@ public abstract class PlayerModel : IModel
     /// <summary>Writes every property into the archive under its key.</summary>
     public abstract void Save();
 
-    /// <summary>
-    /// Stores the value and announces it. The two values are boxed afresh, so the announcement goes out
-    /// on every assignment, also when the value did not change.
-    /// </summary>
+    /// <summary>Stores the value and announces it, on every assignment, also when the value did not change.</summary>
     protected void Assign<T>(ref T field, T value, [CallerMemberName] string property = "") where T : struct
     {
         var old = field;
         field = value;
-        Emit(property, old, value);
+        if (typeof(T) == typeof(int)) EmitSet(property, Unsafe.As<T, int>(ref old), Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(float)) EmitSet(property, Unsafe.As<T, float>(ref old), Unsafe.As<T, float>(ref value));
+        else Emit(property, old, value);
     }
 
     /// <summary>The last step of construction: the reads before it announce to no one and save nothing.</summary>
-    protected void SaveOnEveryChange() => On<PropertyChangedEvent>(OnPropertyChanged);
+    protected void SaveOnEveryChange() => OnBorrowing<PropertyChangedEvent>(OnPropertyChanged);
 
     private void OnPropertyChanged(PropertyChangedEvent e) => Save();
 }

@@ -12,11 +12,18 @@ namespace Loom;
 /// </summary>
 internal static class ArchiveJson
 {
+    /// <summary>Kept between writes so that an autosave makes only the text itself; dropped when it grew large.</summary>
+    [ThreadStatic] private static StringBuilder? _text;
+
     public static string Write(JsonNode? node, bool indented)
     {
-        var text = new StringBuilder(256);
+        var text = _text ?? new StringBuilder(256);
+        _text = null;
+        text.Clear();
         WriteNode(text, node, indented, 0);
-        return text.ToString();
+        var written = text.ToString();
+        if (text.Capacity <= 16 * 1024) _text = text;
+        return written;
     }
 
     /// <summary>The object the text holds, or null when it is not a readable JSON object.</summary>
@@ -45,6 +52,7 @@ internal static class ArchiveJson
     /// <summary>The JSON text of a scalar value as stored; strings unquoted.</summary>
     public static string ScalarText(JsonValue value)
     {
+        if (ArchiveNumber.TryGet(value, out var number)) return number.Text;
         if (value.GetValueKind() == JsonValueKind.String) return value.GetValue<string>();
         return value.TryGetValue(out JsonElement element) ? element.GetRawText() : value.ToJsonString();
     }
@@ -96,6 +104,11 @@ internal static class ArchiveJson
 
     private static void WriteValue(StringBuilder text, JsonValue value, bool indented, int depth)
     {
+        if (ArchiveNumber.TryGet(value, out var number))
+        {
+            number.AppendTo(text);
+            return;
+        }
         switch (value.GetValueKind())
         {
             case JsonValueKind.String:

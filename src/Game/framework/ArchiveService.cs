@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 
 namespace Loom;
@@ -32,11 +33,28 @@ public sealed partial class ArchiveService : ISingleton<ArchiveService>
 
     public T GetValue<T>(string key) => GetValue(key, default(T)!);
 
-    /// <summary>Sets or replaces the member in place; a value without a JSON form is ignored.</summary>
+    /// <summary>
+    /// Sets or replaces the member in place; a value without a JSON form is ignored. An int or finite
+    /// float is written into the member's number when it already holds one, without a new node.
+    /// </summary>
     public void SetValue<T>(string key, T value)
     {
         var cache = GetData();
-        if (ArchiveValue.TryToNode(value, out var node)) cache[key] = node;
+        if (typeof(T) == typeof(int)) SetNumber(cache, key, Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(float) && float.IsFinite(Unsafe.As<T, float>(ref value))) SetNumber(cache, key, Unsafe.As<T, float>(ref value));
+        else if (ArchiveValue.TryToNode(value, out var node)) cache[key] = node;
+    }
+
+    private static void SetNumber(JsonObject cache, string key, long value)
+    {
+        if (cache.TryGetPropertyValue(key, out var member) && ArchiveNumber.TryGet(member, out var number)) number.Set(value);
+        else cache[key] = ArchiveNumber.NewNode(value);
+    }
+
+    private static void SetNumber(JsonObject cache, string key, float value)
+    {
+        if (cache.TryGetPropertyValue(key, out var member) && ArchiveNumber.TryGet(member, out var number)) number.Set(value);
+        else cache[key] = ArchiveNumber.NewNode(value);
     }
 
     public string? GetString(string key, string? defaultValue) => GetValue(key, defaultValue);

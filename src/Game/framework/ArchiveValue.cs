@@ -136,5 +136,6 @@ internal static class ArchiveValue
     }
 
     private static string? NumberText(JsonNode? node) =>
+        ArchiveNumber.TryGet(node, out var number) ? number.Text :
         node is JsonValue v && v.GetValueKind() is JsonValueKind.Number or JsonValueKind.String ? ArchiveJson.ScalarText(v) : null;
 }

@@ -26,6 +26,16 @@ public partial class EventCenter
 
     public void Once<E>(Action<E> handler) where E : IEvent => _TypeEvent.Once(typeof(E), Listener.Of(handler));
 
+    /// <summary>
+    /// Subscribes a handler that reads the event only while it is called: it keeps neither the event nor
+    /// the values it carries. When every handler of E borrows, a sender may hand out one event object
+    /// again and again (see <see cref="OnlyBorrowers{E}"/>). Removed with <see cref="Off{E}(Action{E})"/>.
+    /// </summary>
+    public void OnBorrowing<E>(Action<E> handler) where E : IEvent => _TypeEvent.On(typeof(E), Listener.Borrowing(handler));
+
+    /// <summary>True when no handler of E, ordinary or one-shot, may keep what it is given.</summary>
+    public bool OnlyBorrowers<E>() where E : IEvent => _TypeEvent.OnlyBorrowers(typeof(E));
+
     public void Off<E>(Action<E> handler) where E : IEvent => _TypeEvent.Off(typeof(E), handler);
 
     public void Off<E>() where E : IEvent => _TypeEvent.Off(typeof(E));

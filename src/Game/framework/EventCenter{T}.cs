@@ -51,6 +51,17 @@ public class EventCenter<T> where T : notnull
         RemoveLast(_OnceEventList, key, handler);
     }
 
+    /// <summary>True when every handler of the key borrows (also when it has none).</summary>
+    internal bool OnlyBorrowers(T key) => AllBorrow(_EventList, key) && AllBorrow(_OnceEventList, key);
+
+    private static bool AllBorrow(Dictionary<T, Listener[]> lists, T key)
+    {
+        if (!lists.TryGetValue(key, out var listeners)) return true;
+        foreach (var listener in listeners)
+            if (!listener.Borrows) return false;
+        return true;
+    }
+
     internal void Deliver(T key, object? value)
     {
         if (_EventList.TryGetValue(key, out var ordinary))

@@ -53,11 +53,11 @@ public sealed class MenuView : IView
         _MoneyModel = models.GetModel<MoneyModel>();
         _TreeModel = models.GetModel<TreeModel>();
         _PaypalModel = models.GetModel<PaypalModel>();
-        _TouchModel.On<IModel.PropertyChangedEvent>(TouchModelChange);
-        _MaterialModel.On<IModel.PropertyChangedEvent>(MaterialModelChange);
-        _MoneyModel.On<IModel.PropertyChangedEvent>(MoneyModelChange);
-        _TreeModel.On<IModel.PropertyChangedEvent>(TreeModelChange);
-        _PaypalModel.On<IModel.PropertyChangedEvent>(PaypalModelChange);
+        _TouchModel.OnBorrowing<IModel.PropertyChangedEvent>(TouchModelChange);
+        _MaterialModel.OnBorrowing<IModel.PropertyChangedEvent>(MaterialModelChange);
+        _MoneyModel.OnBorrowing<IModel.PropertyChangedEvent>(MoneyModelChange);
+        _TreeModel.OnBorrowing<IModel.PropertyChangedEvent>(TreeModelChange);
+        _PaypalModel.OnBorrowing<IModel.PropertyChangedEvent>(PaypalModelChange);
         InitMoney();
         InitTree();
         InitTouchUp();
