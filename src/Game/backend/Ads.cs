@@ -131,12 +131,17 @@ public sealed class Ads : Feature
     {
         if (IsDestroyed) return;
         Log.Info("开始播放");
+        if (_AdsVideo!.VideoPlayer?.Play() != true)
+        {
+            // A file the player cannot play would never reach its end: go on as after an unknown kind.
+            MainThread.Instance.Execute(SwitchAds, _Time);
+            return;
+        }
         _AdsImage?.Owner.SetActive(false);
-        _AdsVideo!.Owner.SetActive(true);
+        _AdsVideo.Owner.SetActive(true);
         _AdsButton?.Owner.SetActive(true);
         Displayed(ad);
         _VideSwitch = true;
-        _AdsVideo.VideoPlayer?.Play();
     }
 
     /// <summary>A display is reported only when the link changes, so one advertisement shown twice in a row counts once.</summary>
