@@ -22,6 +22,8 @@ public static class MainScene
     /// <summary>Where a tree stands, from the field's centre (y down): on the front hill.</summary>
     public static readonly Vector2 TreeFoot = new(0, 416);
 
+    private const int TreesPerStep = 4;
+
     public static IEnumerable<float> Build(Stage stage)
     {
         new SceneObject("Sky", stage) { DrawOrder = -10 }.AddFeature<Backdrop>();
@@ -36,7 +38,8 @@ public static class MainScene
             tree.LocalPosition = TreeFoot;
             tree.SetActive(false);
             trees[status - 1] = tree;
-            yield return 0.05f + 0.6f * status / TreeArt.Statuses;
+            // A step is a frame of the start-up screen: four trees a frame keep the bar moving without idle frames.
+            if (status % TreesPerStep == 0) yield return 0.05f + 0.6f * status / TreeArt.Statuses;
         }
 
         var fx = new SceneObject("TreeFxView", stage) { LocalPosition = FieldCentre, DrawOrder = 20 };

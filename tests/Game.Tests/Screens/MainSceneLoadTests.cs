@@ -27,7 +27,7 @@ public sealed class MainSceneLoadTests : IDisposable
 
         Assert.True(load.IsDone);
         Assert.False(load.Failed);
-        Assert.True(seen.Distinct().Count() >= 20, $"only {seen.Distinct().Count()} steps of progress");
+        Assert.True(seen.Distinct().Count() >= 8, $"only {seen.Distinct().Count()} steps of progress");
         Assert.Equal(seen.OrderBy(p => p), seen);
         Assert.Equal(1f, seen[^1]);
         _rig.Step();
