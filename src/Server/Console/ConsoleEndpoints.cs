@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using TapTree.Server.Domain.OperatorAccess;
 using TapTree.Server.OperatorConsole.Html;
 using TapTree.Server.OperatorConsole.Pages;
 using TapTree.Server.OperatorConsole.Security;

@@ -3,7 +3,7 @@ using System.Globalization;
 using Microsoft.AspNetCore.Http;
 using TapTree.Server.Domain;
 using TapTree.Server.OperatorConsole.Html;
-using TapTree.Server.OperatorConsole.Security;
+using TapTree.Server.Domain.OperatorAccess;
 
 namespace TapTree.Server.OperatorConsole;
 

@@ -1,5 +1,5 @@
 using Microsoft.Extensions.Logging;
-using TapTree.Server.OperatorConsole.Security;
+using TapTree.Server.Domain.OperatorAccess;
 
 namespace TapTree.Server.OperatorConsole;
 

@@ -20,7 +20,7 @@ public sealed record ConsoleSettings(bool Enabled, string AdminUser, string? Adm
     {
         var section = configuration.GetSection("Console");
         var user = section["AdminUser"] is { Length: > 0 } name ? name.Trim() : "admin";
-        if (Security.Operators.CheckUsername(user) is { } problem) throw new InvalidOperationException("Console:AdminUser: " + problem);
+        if (Domain.OperatorAccess.Operators.CheckUsername(user) is { } problem) throw new InvalidOperationException("Console:AdminUser: " + problem);
         return new ConsoleSettings(
             section.GetValue("Enabled", true), user,
             string.IsNullOrEmpty(section["AdminPassword"]) ? null : section["AdminPassword"],

@@ -1,7 +1,7 @@
 using System.Net;
 using AngleSharp.Dom;
 using AngleSharp.Html.Parser;
-using TapTree.Server.OperatorConsole.Security;
+using TapTree.Server.Domain.OperatorAccess;
 using TapTree.Server.Tests.Support;
 
 namespace TapTree.Server.Tests.Console;

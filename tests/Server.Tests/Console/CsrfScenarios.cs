@@ -1,6 +1,6 @@
 using System.Net;
 using TapTree.Server.Domain;
-using TapTree.Server.OperatorConsole.Security;
+using TapTree.Server.Domain.OperatorAccess;
 using TapTree.Server.Tests.Support;
 
 namespace TapTree.Server.Tests.Console;

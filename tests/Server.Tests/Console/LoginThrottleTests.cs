@@ -1,4 +1,4 @@
-using TapTree.Server.OperatorConsole.Security;
+using TapTree.Server.Domain.OperatorAccess;
 using TapTree.Server.Storage;
 
 namespace TapTree.Server.Tests.Console;

@@ -1,7 +1,7 @@
 using TapTree.Server.Domain;
 using TapTree.Server.Domain.Dashboard;
 using TapTree.Server.Domain.Seeding;
-using TapTree.Server.OperatorConsole.Security;
+using TapTree.Server.Domain.OperatorAccess;
 using TapTree.Server.Storage;
 using TapTree.Server.Tests.Support;
 

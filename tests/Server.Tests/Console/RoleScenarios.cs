@@ -3,7 +3,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using TapTree.Server.Domain;
 using TapTree.Server.OperatorConsole;
-using TapTree.Server.OperatorConsole.Security;
+using TapTree.Server.Domain.OperatorAccess;
 using TapTree.Server.Tests.Support;
 
 namespace TapTree.Server.Tests.Console;

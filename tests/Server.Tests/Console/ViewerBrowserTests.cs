@@ -1,5 +1,5 @@
 using Microsoft.Playwright;
-using TapTree.Server.OperatorConsole.Security;
+using TapTree.Server.Domain.OperatorAccess;
 using TapTree.Server.Tests.Support;
 
 namespace TapTree.Server.Tests.Console;

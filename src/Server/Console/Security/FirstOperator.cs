@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
+using TapTree.Server.Domain.OperatorAccess;
 
 namespace TapTree.Server.OperatorConsole.Security;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace TapTree.Server.OperatorConsole.Security;
+namespace TapTree.Server.Domain.OperatorAccess;
 
 /// <summary>
 /// Operator passwords as PBKDF2-HMAC-SHA256 with a random salt per password, stored as

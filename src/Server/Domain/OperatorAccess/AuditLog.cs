@@ -1,10 +1,6 @@
-using TapTree.Server.Domain;
 using TapTree.Server.Storage;
 
-namespace TapTree.Server.OperatorConsole;
-
-/// <summary>One recorded operator action.</summary>
-public sealed record AuditEntry(long Id, long? OperatorId, string OperatorName, string Action, string Target, string Detail, string Address, long CreatedAt);
+namespace TapTree.Server.Domain.OperatorAccess;
 
 /// <summary>What operators did, newest first: logins, payout decisions, flag and settings changes, account changes.</summary>
 public sealed class AuditLog(Database database, TimeProvider clock)

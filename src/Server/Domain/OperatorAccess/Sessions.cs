@@ -1,19 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
-using TapTree.Server.Domain;
 using TapTree.Server.Storage;
 
-namespace TapTree.Server.OperatorConsole.Security;
-
-/// <summary>
-/// A signed-in operator's session. <see cref="CsrfToken"/> must come back with every form that
-/// changes something. <see cref="Role"/> is read with the session on every request, so a change of
-/// role counts from the operator's next page.
-/// </summary>
-public sealed record OperatorSession(string TokenHash, long OperatorId, string Username, string CsrfToken, long CreatedAt, long ExpiresAt, OperatorRole Role)
-{
-    public bool IsAdministrator => Role == OperatorRole.Administrator;
-}
+namespace TapTree.Server.Domain.OperatorAccess;
 
 /// <summary>
 /// Sessions kept in the database, so that any instance sharing it knows them. The cookie carries a

@@ -1,4 +1,4 @@
-namespace TapTree.Server.OperatorConsole.Security;
+namespace TapTree.Server.Domain.OperatorAccess;
 
 /// <summary>How a change of an operator's role or access ended.</summary>
 public enum OperatorChange

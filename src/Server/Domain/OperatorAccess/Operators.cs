@@ -1,13 +1,6 @@
-using TapTree.Server.Domain;
 using TapTree.Server.Storage;
 
-namespace TapTree.Server.OperatorConsole.Security;
-
-/// <summary>An operator account of the console.</summary>
-public sealed record OperatorInfo(long Id, string Username, OperatorRole Role, bool Disabled, long CreatedAt, long UpdatedAt, long? LastLoginAt)
-{
-    public bool IsActiveAdministrator => Role == OperatorRole.Administrator && !Disabled;
-}
+namespace TapTree.Server.Domain.OperatorAccess;
 
 /// <summary>
 /// Operator accounts: names are unique, passwords are kept only as PBKDF2 hashes. A disabled

@@ -1,4 +1,4 @@
-namespace TapTree.Server.OperatorConsole.Security;
+namespace TapTree.Server.Domain.OperatorAccess;
 
 /// <summary>The roles as the database stores them.</summary>
 public static class OperatorRoles

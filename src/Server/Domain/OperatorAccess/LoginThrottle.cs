@@ -1,7 +1,6 @@
-using TapTree.Server.Domain;
 using TapTree.Server.Storage;
 
-namespace TapTree.Server.OperatorConsole.Security;
+namespace TapTree.Server.Domain.OperatorAccess;
 
 /// <summary>
 /// Slows password guessing: failed logins are counted per user name and per client address in the

@@ -1,4 +1,4 @@
-namespace TapTree.Server.OperatorConsole.Security;
+namespace TapTree.Server.Domain.OperatorAccess;
 
 /// <summary>What an operator may do: viewers see everything and change nothing; administrators decide payouts, change settings and manage operators.</summary>
 public enum OperatorRole
