@@ -30,55 +30,81 @@ public sealed class CashOutFlowTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task TreeCashEarnedThroughTheAwardPanelIsPaidOutOnceTheOperatorApproves()
+    public async Task TreeCashEarnedOnTheMainScreenIsRedeemedThroughTheFormAndPaidOnceTheOperatorApproves()
     {
-        string userId;
-        using (var device = new Device(_server))
+        // The cash offer is made only to a player who entered an inviter's code.
+        string code;
+        using (var inviter = new Player(_server).LogIn()) code = inviter.Ok<ReqUserInfo>(inviter.Kor.GetUserInfo).inviteCode!;
+
+        using var game = new GameRun(_server);
+        var userId = game.Kor.UserId!;
+        EnterInvitation(game, code);
+
+        // The tap level-up with coins enough: its cash offer, taken through a rewarded video.
+        var touch = game.Model<TouchModel>();
+        var bonus = touch.GetTocuhUpAwardPapal();
+        Assert.True(bonus > 0);
+        game.Model<MoneyModel>().Money = touch.GetTocuhUpMoney();
+        game.Tap(game.Find("LevelUpButton"));
+        var award = game.Head<AwardPanel>();
+        game.Tap(award.AdButton!);
+        game.WatchVideo(16f);
+        game.Until(() => game.Popups.GetPopup() == null, "the award panel closed");
+        Assert.Equal(2, touch.TouchLevel);
+        Assert.Equal(bonus, game.Ok<ReqQuery>(cb => game.Kor.QueryData(TreeCash, cb)).value, 4);
+
+        // The rest of the first product's cost is credited straight to the server, as other prizes would.
+        var product = game.Ok<ReqProducts>(cb => game.Kor.GetProducts(TreeCash, cb)).list![0];
+        game.Ok<ReqSync>(cb => game.Kor.SyncData(TreeCash, product.cost - bonus, "lottery", cb));
+        // The row's other conditions are this device's progress, set rather than played.
+        game.Model<PaypalModel>().LoginCount = 3;
+        game.Model<MaterialModel>().UseManureCount = 150;
+        game.Model<TreeModel>().TreeLevel = 12;
+
+        var rewards = OpenRewards(game);
+        game.Until(() => rewards.ProgressText!.Text == $"{product.cost}/100", "the card at the product's cost");
+        game.Tap(PanelRig.Find(Rows(rewards)[0].Owner, "Button"));
+        var detail = game.Head<RewardsItemPanel>();
+        Assert.Equal(product.id, detail.Product!.id);
+        game.Tap(detail.button!);
+
+        var form = game.Head<RedeemPanel>();
+        game.Until(() => form.OptionsReady, "the country list");
+        game.Tap(form.Countries!.Owner);
+        game.Tap(CountryRow(form, "Japan"));
+        var japan = form.Countrie!.Single(c => c.name == "Japan").id;
+        Assert.Equal(japan, form.countryId);
+        game.Type(form.phone!, "5550100");
+        game.Type(form.email!, "winner@example.com");
+        game.Tap(form, "RedeemButton");
+        game.Until(() => game.ToastText == RedeemPanel.Completed, "the redeem completed");
+        // The form and the row's panel close on the paid answer, back to the list.
+        game.Until(() => game.Popups.GetPopup() == rewards, "back on the rewards list");
+        Assert.Equal(0f, game.Ok<ReqQuery>(cb => game.Kor.QueryData(TreeCash, cb)).value, 4);
+
+        using (var console = await OperatorConsole.SignInAsync(_server.BaseAddress, _dataDir))
         {
-            userId = device.Kor.UserId!;
-            var rig = device.Rig;
-            rig.ServeVideos();
-            // The main screen's tap level-up: the level's cash bonus, offered for a rewarded video.
-            var touch = ModelService.Instance!.GetModel<TouchModel>();
-            var bonus = touch.GetTocuhUpAwardPapal();
-            var offer = rig.Open<AwardPanel>("AwardPanel", new object[] { "PaypalAd", bonus, "touchMoney_" + touch.GetTocuhMoney() }, out var award);
-            rig.Click(award.AdButton!);
-            rig.WatchVideo(16f);
-            Assert.Equal(true, rig.Answer(offer));
-            touch.TouchLevel += 1;
-            Assert.Equal(bonus, device.Balance(TreeCash), 4);
+            var pending = await console.GetAsync("/console/payouts");
+            var payout = PayoutOf(pending, userId);
+            Assert.Contains("winner@example.com", Row(pending, payout));
+            Assert.Contains("5550100", Row(pending, payout));
+            Assert.Contains(product.name!, Row(pending, payout));
 
-            // The rest of the first card as a prize that needs no video.
-            var product = device.Ok<ReqProducts>(cb => device.Kor.GetProducts(TreeCash, cb)).list![0];
-            var prize = rig.Open<AwardPanel>("AwardPanel", new object[] { "PaypalNoAd", product.cost - bonus, "lottery" }, out var get);
-            rig.Click(get.GetButton!);
-            Assert.Equal(true, rig.Answer(prize));
-            Assert.Equal(product.cost, rig.Paypal.Paypal, 4);
-            Assert.Equal(product.cost, device.Balance(TreeCash), 4);
-
-            // The redeem form's request.
-            var country = device.Ok<ReqCountries>(cb => device.Kor.GetCountries(cb)).list![0];
-            device.Ok<ReqWithdraw>(cb => device.Kor.Withdraw(product.id, country.id, "", "winner@example.com", cb));
-            Assert.Equal(0f, device.Balance(TreeCash), 4);
+            var afterApprove = await console.PostAsync($"/console/payouts/{payout}/approve", ("returnTo", "/console/payouts"), ("note", "sent"));
+            Assert.DoesNotContain($"data-payout=\"{payout}\"", afterApprove);
+            var paid = await console.GetAsync("/console/payouts?status=paid");
+            Assert.Contains("paid", Row(paid, payout));
         }
 
-        using var console = await OperatorConsole.SignInAsync(_server.BaseAddress, _dataDir);
-        var pending = await console.GetAsync("/console/payouts");
-        var payout = PayoutOf(pending, userId);
-        Assert.Contains("winner@example.com", Row(pending, payout));
-        Assert.Contains("$10 PayPal", Row(pending, payout));
-
-        var afterApprove = await console.PostAsync($"/console/payouts/{payout}/approve", ("returnTo", "/console/payouts"), ("note", "sent"));
-        Assert.DoesNotContain($"data-payout=\"{payout}\"", afterApprove);
-        var paid = await console.GetAsync("/console/payouts?status=paid");
-        Assert.Contains("paid", Row(paid, payout));
-
-        using var again = new Device(_server, userId);
-        Assert.Equal(userId, again.Kor.UserId);
-        Assert.Equal(0f, again.Balance(TreeCash), 4);
-        var product0 = again.Ok<ReqProducts>(cb => again.Kor.GetProducts(TreeCash, cb)).list![0];
-        var refused = again.Call<ReqWithdraw>(cb => again.Kor.Withdraw(product0.id, -1, "", "winner@example.com", cb));
-        Assert.Equal(ReqCode.InsufficientBalance, refused.code);
+        // The player's card and list, opened again from the main screen once the payout is approved.
+        CloseAll(game);
+        Player.NextSecond();
+        var again = OpenRewards(game);
+        game.Until(() => again.ProgressText!.Text == "0/100", "the emptied card");
+        Assert.Equal(0f, again.Progress!.FillAmount, 3);
+        Assert.DoesNotContain(Rows(again), r => r.Product!.id == product.id);
+        Assert.Equal(0f, game.Ok<ReqQuery>(cb => game.Kor.QueryData(TreeCash, cb)).value, 4);
+        Assert.Equal(0f, game.Model<PaypalModel>().Paypal, 4);
     }
 
     [Fact]
@@ -117,6 +143,53 @@ public sealed class CashOutFlowTests : IAsyncLifetime
         Assert.Equal(("1", "1", "1/500"), (reloaded.count!.Text, own.count!.Text, back.Row(reloaded, 0).ProgressText!.Text));
         var cash = PanelRig.Find(PanelRig.Find(reloaded.Owner, "InviteCash"), "Value").GetFeature<TapTree.Engine.Ui.Label>()!;
         back.Rig.Ads.StepUntil(() => cash.Text == "1", 10);
+    }
+
+    /// <summary>Opens the invitations from the main screen, enters the code and closes the panel once it is taken.</summary>
+    private static void EnterInvitation(GameRun game, string code)
+    {
+        game.Tap(game.Find("InviteButton"));
+        var panel = game.Head<InvitePanel>();
+        var invite = panel.Owner.GetFeature<Invite>()!;
+        game.Type(invite.inputField!, code);
+        game.Tap(panel, "ReceiveButton");
+        game.Until(() => game.Kor.hasFilledInviteCode && !invite.Receive!.ActiveSelf, "the code taken");
+        // Taking a code is followed by an interstitial, which covers the panel until it is closed.
+        game.CloseInterstitial();
+        CloseAll(game);
+    }
+
+    private static RewardsPanel OpenRewards(GameRun game)
+    {
+        game.Tap(game.Find("RewardsButton"));
+        return game.Head<RewardsPanel>();
+    }
+
+    /// <summary>Closes the open panels by their close buttons, top first.</summary>
+    private static void CloseAll(GameRun game)
+    {
+        while (game.Popups.GetPopup() is { } head)
+        {
+            // A panel that reloads shows its card, and with it the close button, once the reload is over.
+            var close = PanelRig.Find(head.Owner, "CloseButton");
+            game.Step(0.1f, 6);
+            game.Until(() => close.ActiveInHierarchy, $"{head.Owner.Name} shown");
+            game.Step(0.1f, 6);
+            game.Tap(close);
+            // The stack keeps the pointer from the screen until the panel's exit is over.
+            game.Until(() => head.IsDestroyed, $"{head.Owner.Name} closed");
+        }
+    }
+
+    private static List<PaypalRewardsItem> Rows(RewardsPanel panel) =>
+        panel.CashList!.Children.Where(c => c.ActiveSelf).Select(c => c.GetFeature<PaypalRewardsItem>()!).ToList();
+
+    /// <summary>The row of the open country list that shows <paramref name="name"/>.</summary>
+    private static SceneObject CountryRow(RedeemPanel form, string name)
+    {
+        var buttons = new List<TapTree.Engine.Ui.Button>();
+        form.Countries!.List!.GetFeaturesInChildren(buttons);
+        return buttons.Select(b => b.Owner).Single(o => o.Name.EndsWith(": " + name));
     }
 
     /// <summary>The id of the one payout row that names <paramref name="userId"/>.</summary>
