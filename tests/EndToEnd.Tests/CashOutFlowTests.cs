@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using AdMeld;
 using Loom;
 using TapTree.Engine.Core;
 using TapTree.Engine.Platform;
@@ -40,30 +41,33 @@ public sealed class CashOutFlowTests : IAsyncLifetime
         var userId = game.Kor.UserId!;
         EnterInvitation(game, code);
 
-        // The tap level-up with coins enough: its cash offer, taken through a rewarded video.
-        var touch = game.Model<TouchModel>();
-        var bonus = touch.GetTocuhUpAwardPapal();
-        Assert.True(bonus > 0);
-        game.Model<MoneyModel>().Money = touch.GetTocuhUpMoney();
-        game.Tap(game.Find("LevelUpButton"));
-        var award = game.Head<AwardPanel>();
-        game.Tap(award.AdButton!);
-        game.WatchVideo(16f);
-        game.Until(() => game.Popups.GetPopup() == null, "the award panel closed");
-        Assert.Equal(2, touch.TouchLevel);
-        Assert.Equal(bonus, game.Ok<ReqQuery>(cb => game.Kor.QueryData(TreeCash, cb)).value, 4);
-
-        // The rest of the first product's cost is credited straight to the server, as other prizes would.
+        // Tap level-ups with coins enough, each cash offer taken through a rewarded video, until the
+        // server's tree cash covers the first product.
         var product = game.Ok<ReqProducts>(cb => game.Kor.GetProducts(TreeCash, cb)).list![0];
-        game.Ok<ReqSync>(cb => game.Kor.SyncData(TreeCash, product.cost - bonus, "lottery", cb));
+        var touch = game.Model<TouchModel>();
+        var earned = 0f;
+        while (earned < product.cost)
+        {
+            var level = touch.TouchLevel;
+            var bonus = touch.GetTocuhUpAwardPapal();
+            Assert.True(bonus > 0);
+            TakeLevelUpOffer(game);
+            Assert.Equal(level + 1, touch.TouchLevel);
+            earned += bonus;
+            Assert.Equal(earned, game.Ok<ReqQuery>(cb => game.Kor.QueryData(TreeCash, cb)).value, 3);
+        }
+        Assert.Equal(0f, game.Model<MoneyModel>().Money);
+
         // The row's other conditions are this device's progress, set rather than played.
         game.Model<PaypalModel>().LoginCount = 3;
         game.Model<MaterialModel>().UseManureCount = 150;
         game.Model<TreeModel>().TreeLevel = 12;
 
         var rewards = OpenRewards(game);
-        game.Until(() => rewards.ProgressText!.Text == $"{product.cost}/100", "the card at the product's cost");
-        game.Tap(PanelRig.Find(Rows(rewards)[0].Owner, "Button"));
+        game.Until(() => rewards.ProgressText!.Text == Card(earned), "the card at the cash earned");
+        var row = Rows(rewards)[0];
+        Assert.Equal(product.id, row.Product!.id);
+        game.Tap(PanelRig.Find(row.Owner, "Button"));
         var detail = game.Head<RewardsItemPanel>();
         Assert.Equal(product.id, detail.Product!.id);
         game.Tap(detail.button!);
@@ -80,7 +84,7 @@ public sealed class CashOutFlowTests : IAsyncLifetime
         game.Until(() => game.ToastText == RedeemPanel.Completed, "the redeem completed");
         // The form and the row's panel close on the paid answer, back to the list.
         game.Until(() => game.Popups.GetPopup() == rewards, "back on the rewards list");
-        Assert.Equal(0f, game.Ok<ReqQuery>(cb => game.Kor.QueryData(TreeCash, cb)).value, 4);
+        Assert.Equal(earned - product.cost, game.Ok<ReqQuery>(cb => game.Kor.QueryData(TreeCash, cb)).value, 3);
 
         using (var console = await OperatorConsole.SignInAsync(_server.BaseAddress, _dataDir))
         {
@@ -89,22 +93,25 @@ public sealed class CashOutFlowTests : IAsyncLifetime
             Assert.Contains("winner@example.com", Row(pending, payout));
             Assert.Contains("5550100", Row(pending, payout));
             Assert.Contains(product.name!, Row(pending, payout));
+            Assert.Contains("Japan", Row(pending, payout));
 
             var afterApprove = await console.PostAsync($"/console/payouts/{payout}/approve", ("returnTo", "/console/payouts"), ("note", "sent"));
             Assert.DoesNotContain($"data-payout=\"{payout}\"", afterApprove);
             var paid = await console.GetAsync("/console/payouts?status=paid");
             Assert.Contains("paid", Row(paid, payout));
+            Assert.Contains("sent", Row(paid, payout));
         }
 
         // The player's card and list, opened again from the main screen once the payout is approved.
         CloseAll(game);
         Player.NextSecond();
         var again = OpenRewards(game);
-        game.Until(() => again.ProgressText!.Text == "0/100", "the emptied card");
-        Assert.Equal(0f, again.Progress!.FillAmount, 3);
+        var left = earned - product.cost;
+        game.Until(() => again.ProgressText!.Text == Card(left), "the card less the payout");
+        Assert.Equal(left / 100f, again.Progress!.FillAmount, 3);
         Assert.DoesNotContain(Rows(again), r => r.Product!.id == product.id);
-        Assert.Equal(0f, game.Ok<ReqQuery>(cb => game.Kor.QueryData(TreeCash, cb)).value, 4);
-        Assert.Equal(0f, game.Model<PaypalModel>().Paypal, 4);
+        Assert.Equal(left, game.Ok<ReqQuery>(cb => game.Kor.QueryData(TreeCash, cb)).value, 3);
+        Assert.Equal(left, game.Model<PaypalModel>().Paypal, 3);
     }
 
     [Fact]
@@ -158,6 +165,22 @@ public sealed class CashOutFlowTests : IAsyncLifetime
         game.CloseInterstitial();
         CloseAll(game);
     }
+
+    /// <summary>Gives the coins the next tap level costs, presses the level-up button and takes the cash offer through a video.</summary>
+    private static void TakeLevelUpOffer(GameRun game)
+    {
+        var touch = game.Model<TouchModel>();
+        game.Model<MoneyModel>().Money = touch.GetTocuhUpMoney();
+        game.Until(UnionAdsHelper.Instance.IsRewardedVideoAvailable, "a loaded video");
+        game.Tap(game.Find("LevelUpButton"));
+        var award = game.Head<AwardPanel>();
+        game.Tap(award.AdButton!);
+        game.WatchVideo(16f);
+        game.Until(() => award.IsDestroyed, "the award panel closed");
+    }
+
+    /// <summary>The card's figures for <paramref name="cash"/> of the hundred it fills at.</summary>
+    private static string Card(float cash) => $"{Math.Round(cash, 2).ToString(System.Globalization.CultureInfo.InvariantCulture)}/100";
 
     private static RewardsPanel OpenRewards(GameRun game)
     {
