@@ -104,6 +104,7 @@ public sealed class CashOutFlowTests : IAsyncLifetime
 
         // The player's card and list, opened again from the main screen once the payout is approved.
         CloseAll(game);
+        // The list's cash query must not sign as the one before it, which the server would answer again.
         Player.NextSecond();
         var again = OpenRewards(game);
         var left = earned - product.cost;
