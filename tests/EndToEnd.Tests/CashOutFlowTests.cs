@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using AdMeld;
 using Loom;
 using TapTree.Engine.Core;
 using TapTree.Engine.Platform;
@@ -30,55 +31,88 @@ public sealed class CashOutFlowTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task TreeCashEarnedThroughTheAwardPanelIsPaidOutOnceTheOperatorApproves()
+    public async Task TreeCashEarnedOnTheMainScreenIsRedeemedThroughTheFormAndPaidOnceTheOperatorApproves()
     {
-        string userId;
-        using (var device = new Device(_server))
+        // The cash offer is made only to a player who entered an inviter's code.
+        string code;
+        using (var inviter = new Player(_server).LogIn()) code = inviter.Ok<ReqUserInfo>(inviter.Kor.GetUserInfo).inviteCode!;
+
+        using var game = new GameRun(_server);
+        var userId = game.Kor.UserId!;
+        EnterInvitation(game, code);
+
+        // Tap level-ups with coins enough, each cash offer taken through a rewarded video, until the
+        // server's tree cash covers the first product.
+        var product = game.Ok<ReqProducts>(cb => game.Kor.GetProducts(TreeCash, cb)).list![0];
+        var touch = game.Model<TouchModel>();
+        var earned = 0f;
+        while (earned < product.cost)
         {
-            userId = device.Kor.UserId!;
-            var rig = device.Rig;
-            rig.ServeVideos();
-            // The main screen's tap level-up: the level's cash bonus, offered for a rewarded video.
-            var touch = ModelService.Instance!.GetModel<TouchModel>();
+            var level = touch.TouchLevel;
             var bonus = touch.GetTocuhUpAwardPapal();
-            var offer = rig.Open<AwardPanel>("AwardPanel", new object[] { "PaypalAd", bonus, "touchMoney_" + touch.GetTocuhMoney() }, out var award);
-            rig.Click(award.AdButton!);
-            rig.WatchVideo(16f);
-            Assert.Equal(true, rig.Answer(offer));
-            touch.TouchLevel += 1;
-            Assert.Equal(bonus, device.Balance(TreeCash), 4);
+            Assert.True(bonus > 0);
+            TakeLevelUpOffer(game);
+            Assert.Equal(level + 1, touch.TouchLevel);
+            earned += bonus;
+            Assert.Equal(earned, game.Ok<ReqQuery>(cb => game.Kor.QueryData(TreeCash, cb)).value, 3);
+        }
+        Assert.Equal(0f, game.Model<MoneyModel>().Money);
 
-            // The rest of the first card as a prize that needs no video.
-            var product = device.Ok<ReqProducts>(cb => device.Kor.GetProducts(TreeCash, cb)).list![0];
-            var prize = rig.Open<AwardPanel>("AwardPanel", new object[] { "PaypalNoAd", product.cost - bonus, "lottery" }, out var get);
-            rig.Click(get.GetButton!);
-            Assert.Equal(true, rig.Answer(prize));
-            Assert.Equal(product.cost, rig.Paypal.Paypal, 4);
-            Assert.Equal(product.cost, device.Balance(TreeCash), 4);
+        // The row's other conditions are this device's progress, set rather than played.
+        game.Model<PaypalModel>().LoginCount = 3;
+        game.Model<MaterialModel>().UseManureCount = 150;
+        game.Model<TreeModel>().TreeLevel = 12;
 
-            // The redeem form's request.
-            var country = device.Ok<ReqCountries>(cb => device.Kor.GetCountries(cb)).list![0];
-            device.Ok<ReqWithdraw>(cb => device.Kor.Withdraw(product.id, country.id, "", "winner@example.com", cb));
-            Assert.Equal(0f, device.Balance(TreeCash), 4);
+        var rewards = OpenRewards(game);
+        game.Until(() => rewards.ProgressText!.Text == Card(earned), "the card at the cash earned");
+        var row = Rows(rewards)[0];
+        Assert.Equal(product.id, row.Product!.id);
+        game.Tap(PanelRig.Find(row.Owner, "Button"));
+        var detail = game.Head<RewardsItemPanel>();
+        Assert.Equal(product.id, detail.Product!.id);
+        game.Tap(detail.button!);
+
+        var form = game.Head<RedeemPanel>();
+        game.Until(() => form.OptionsReady, "the country list");
+        game.Tap(form.Countries!.Owner);
+        game.Tap(CountryRow(form, "Japan"));
+        var japan = form.Countrie!.Single(c => c.name == "Japan").id;
+        Assert.Equal(japan, form.countryId);
+        game.Type(form.phone!, "5550100");
+        game.Type(form.email!, "winner@example.com");
+        game.Tap(form, "RedeemButton");
+        game.Until(() => game.ToastText == RedeemPanel.Completed, "the redeem completed");
+        // The form and the row's panel close on the paid answer, back to the list.
+        game.Until(() => game.Popups.GetPopup() == rewards, "back on the rewards list");
+        Assert.Equal(earned - product.cost, game.Ok<ReqQuery>(cb => game.Kor.QueryData(TreeCash, cb)).value, 3);
+
+        using (var console = await OperatorConsole.SignInAsync(_server.BaseAddress, _dataDir))
+        {
+            var pending = await console.GetAsync("/console/payouts");
+            var payout = PayoutOf(pending, userId);
+            Assert.Contains("winner@example.com", Row(pending, payout));
+            Assert.Contains("5550100", Row(pending, payout));
+            Assert.Contains(product.name!, Row(pending, payout));
+            Assert.Contains("Japan", Row(pending, payout));
+
+            var afterApprove = await console.PostAsync($"/console/payouts/{payout}/approve", ("returnTo", "/console/payouts"), ("note", "sent"));
+            Assert.DoesNotContain($"data-payout=\"{payout}\"", afterApprove);
+            var paid = await console.GetAsync("/console/payouts?status=paid");
+            Assert.Contains("paid", Row(paid, payout));
+            Assert.Contains("sent", Row(paid, payout));
         }
 
-        using var console = await OperatorConsole.SignInAsync(_server.BaseAddress, _dataDir);
-        var pending = await console.GetAsync("/console/payouts");
-        var payout = PayoutOf(pending, userId);
-        Assert.Contains("winner@example.com", Row(pending, payout));
-        Assert.Contains("$10 PayPal", Row(pending, payout));
-
-        var afterApprove = await console.PostAsync($"/console/payouts/{payout}/approve", ("returnTo", "/console/payouts"), ("note", "sent"));
-        Assert.DoesNotContain($"data-payout=\"{payout}\"", afterApprove);
-        var paid = await console.GetAsync("/console/payouts?status=paid");
-        Assert.Contains("paid", Row(paid, payout));
-
-        using var again = new Device(_server, userId);
-        Assert.Equal(userId, again.Kor.UserId);
-        Assert.Equal(0f, again.Balance(TreeCash), 4);
-        var product0 = again.Ok<ReqProducts>(cb => again.Kor.GetProducts(TreeCash, cb)).list![0];
-        var refused = again.Call<ReqWithdraw>(cb => again.Kor.Withdraw(product0.id, -1, "", "winner@example.com", cb));
-        Assert.Equal(ReqCode.InsufficientBalance, refused.code);
+        // The player's card and list, opened again from the main screen once the payout is approved.
+        CloseAll(game);
+        // The list's cash query must not sign as the one before it, which the server would answer again.
+        Player.NextSecond();
+        var again = OpenRewards(game);
+        var left = earned - product.cost;
+        game.Until(() => again.ProgressText!.Text == Card(left), "the card less the payout");
+        Assert.Equal(left / 100f, again.Progress!.FillAmount, 3);
+        Assert.DoesNotContain(Rows(again), r => r.Product!.id == product.id);
+        Assert.Equal(left, game.Ok<ReqQuery>(cb => game.Kor.QueryData(TreeCash, cb)).value, 3);
+        Assert.Equal(left, game.Model<PaypalModel>().Paypal, 3);
     }
 
     [Fact]
@@ -117,6 +151,69 @@ public sealed class CashOutFlowTests : IAsyncLifetime
         Assert.Equal(("1", "1", "1/500"), (reloaded.count!.Text, own.count!.Text, back.Row(reloaded, 0).ProgressText!.Text));
         var cash = PanelRig.Find(PanelRig.Find(reloaded.Owner, "InviteCash"), "Value").GetFeature<TapTree.Engine.Ui.Label>()!;
         back.Rig.Ads.StepUntil(() => cash.Text == "1", 10);
+    }
+
+    /// <summary>Opens the invitations from the main screen, enters the code and closes the panel once it is taken.</summary>
+    private static void EnterInvitation(GameRun game, string code)
+    {
+        game.Tap(game.Find("InviteButton"));
+        var panel = game.Head<InvitePanel>();
+        var invite = panel.Owner.GetFeature<Invite>()!;
+        game.Type(invite.inputField!, code);
+        game.Tap(panel, "ReceiveButton");
+        game.Until(() => game.Kor.hasFilledInviteCode && !invite.Receive!.ActiveSelf, "the code taken");
+        // Taking a code is followed by an interstitial, which covers the panel until it is closed.
+        game.CloseInterstitial();
+        CloseAll(game);
+    }
+
+    /// <summary>Gives the coins the next tap level costs, presses the level-up button and takes the cash offer through a video.</summary>
+    private static void TakeLevelUpOffer(GameRun game)
+    {
+        var touch = game.Model<TouchModel>();
+        game.Model<MoneyModel>().Money = touch.GetTocuhUpMoney();
+        game.Until(UnionAdsHelper.Instance.IsRewardedVideoAvailable, "a loaded video");
+        game.Tap(game.Find("LevelUpButton"));
+        var award = game.Head<AwardPanel>();
+        game.Tap(award.AdButton!);
+        game.WatchVideo(16f);
+        game.Until(() => award.IsDestroyed, "the award panel closed");
+    }
+
+    /// <summary>The card's figures for <paramref name="cash"/> of the hundred it fills at.</summary>
+    private static string Card(float cash) => $"{Math.Round(cash, 2).ToString(System.Globalization.CultureInfo.InvariantCulture)}/100";
+
+    private static RewardsPanel OpenRewards(GameRun game)
+    {
+        game.Tap(game.Find("RewardsButton"));
+        return game.Head<RewardsPanel>();
+    }
+
+    /// <summary>Closes the open panels by their close buttons, top first.</summary>
+    private static void CloseAll(GameRun game)
+    {
+        while (game.Popups.GetPopup() is { } head)
+        {
+            // A panel that reloads shows its card, and with it the close button, once the reload is over.
+            var close = PanelRig.Find(head.Owner, "CloseButton");
+            game.Step(0.1f, 6);
+            game.Until(() => close.ActiveInHierarchy, $"{head.Owner.Name} shown");
+            game.Step(0.1f, 6);
+            game.Tap(close);
+            // The stack keeps the pointer from the screen until the panel's exit is over.
+            game.Until(() => head.IsDestroyed, $"{head.Owner.Name} closed");
+        }
+    }
+
+    private static List<PaypalRewardsItem> Rows(RewardsPanel panel) =>
+        panel.CashList!.Children.Where(c => c.ActiveSelf).Select(c => c.GetFeature<PaypalRewardsItem>()!).ToList();
+
+    /// <summary>The row of the open country list that shows <paramref name="name"/>.</summary>
+    private static SceneObject CountryRow(RedeemPanel form, string name)
+    {
+        var buttons = new List<TapTree.Engine.Ui.Button>();
+        form.Countries!.List!.GetFeaturesInChildren(buttons);
+        return buttons.Select(b => b.Owner).Single(o => o.Name.EndsWith(": " + name));
     }
 
     /// <summary>The id of the one payout row that names <paramref name="userId"/>.</summary>
