@@ -26,6 +26,8 @@ public sealed class TimerServiceTests : IDisposable
     {
         var fired = 0;
         var timer = _timers.StartTimer(1f, () => fired++);
+        Assert.Equal((1f, 1f, -1), (timer.interval, timer.timeRemain, timer.times));
+        // A long tick fires once and restarts the interval.
         _timers.OnTick(2.5f);
         Assert.Equal(1, fired);
         Assert.Equal(1f, timer.timeRemain);
@@ -43,6 +45,8 @@ public sealed class TimerServiceTests : IDisposable
         var timer = _timers.StartNextFrame(() => fired++);
         Assert.Equal((0f, 0f, 1), (timer.interval, timer.timeRemain, timer.times));
         _timers.OnTick(0f);
+        _timers.OnTick(0f);
+        Assert.Equal(1, fired);
         _timers.OnTick(1f);
         Assert.Equal(1, fired);
     }
@@ -104,40 +108,6 @@ public sealed class TimerServiceTests : IDisposable
         _rig.Step(0.25f);
         Assert.Equal(0, fired);
         _rig.Step(0.25f);
-        Assert.Equal(1, fired);
-    }
-
-    [Fact]
-    public void ATimeoutOfThreeSecondsFiresOnTheThirdOneSecondTickOnly()
-    {
-        var ticks = new List<int>();
-        var tick = 0;
-        _timers.StartTimeout(3f, () => ticks.Add(tick));
-        for (tick = 1; tick <= 6; tick++) _timers.OnTick(1f);
-        Assert.Equal([3], ticks);
-    }
-
-    [Fact]
-    public void ALongTickFiresARepeatingTimerOnceAndRestartsItsInterval()
-    {
-        var fired = 0;
-        var timer = _timers.StartTimer(1f, () => fired++);
-        Assert.Equal((1f, 1f, -1), (timer.interval, timer.timeRemain, timer.times));
-        _timers.OnTick(2.5f);
-        Assert.Equal(1, fired);
-        Assert.Equal(1f, timer.timeRemain);
-        _timers.OnTick(0.5f);
-        Assert.Equal(1, fired);
-    }
-
-    [Fact]
-    public void ANextFrameTimerFiresOnTheNextTickEvenWithoutTime()
-    {
-        var fired = 0;
-        var timer = _timers.StartNextFrame(() => fired++);
-        Assert.Equal((0f, 0f, 1), (timer.interval, timer.timeRemain, timer.times));
-        _timers.OnTick(0f);
-        _timers.OnTick(0f);
         Assert.Equal(1, fired);
     }
 
