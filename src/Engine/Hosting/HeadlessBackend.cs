@@ -72,7 +72,7 @@ public sealed class HeadlessBackend : IHostBackend
 public sealed class ScriptedInput
 {
     private Vector2 _pointer;
-    private bool _down;
+    private readonly ButtonTracker _button = new();
     private readonly List<(PointerPhase Phase, Vector2 At)> _changes = new();
     private readonly List<char> _typed = new();
     private readonly List<Key> _keys = new();
@@ -104,15 +104,10 @@ public sealed class ScriptedInput
     internal void Deliver(InputState input, Func<Vector2, Vector2> toReference)
     {
         input.Pointer = toReference(_pointer);
-        foreach (var (phase, at) in _changes)
-        {
-            // A press while down (or a release while up) is no change of the button.
-            if (phase == PointerPhase.Press == _down) continue;
-            _down = phase == PointerPhase.Press;
-            input.AddPointerChange(phase, toReference(at));
-        }
+        // The tracker drops a press while down (or a release while up): no change of the button.
+        foreach (var (phase, at) in _changes) _button.Event(input, phase, toReference(at), overWindow: true);
         _changes.Clear();
-        input.PointerDown = _down;
+        input.PointerDown = _button.Down;
         input.Typed.AddRange(_typed);
         input.Keys.AddRange(_keys);
         input.Wheel = _wheel;

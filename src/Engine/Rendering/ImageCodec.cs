@@ -11,6 +11,8 @@ namespace TapTree.Engine.Rendering;
 public static unsafe class ImageCodec
 {
     private static readonly byte[] PngMagic = { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
+    private static readonly byte[] PngType = ".png\0"u8.ToArray();
+    private static readonly byte[] JpegType = ".jpg\0"u8.ToArray();
 
     public static readonly IReadOnlyList<string> Extensions = new[] { ".png", ".jpg", ".jpeg" };
 
@@ -41,19 +43,13 @@ public static unsafe class ImageCodec
             Log.Error($"Image \"{name}\" is neither PNG nor JPEG ({data.Length} bytes)");
             return null;
         }
-        RaylibSetup.QuietLogs();
-        Image image;
-        fixed (byte* p = data)
-        fixed (byte* type = System.Text.Encoding.ASCII.GetBytes(kind + "\0"))
-            image = Raylib.LoadImageFromMemory((sbyte*)type, p, data.Length);
-        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+        if (!TryLoadRgba(data, kind == ".png" ? PngType : JpegType, out var image))
         {
             Log.Error($"Image \"{name}\" is broken and could not be decoded ({kind}, {data.Length} bytes)");
             return null;
         }
         try
         {
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             var pixels = new byte[image.Width * image.Height * 4];
             new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
             return new Texture(image.Width, image.Height, pixels, name);
@@ -62,6 +58,43 @@ public static unsafe class ImageCodec
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>
+    /// Decodes JPEG bytes over <paramref name="target"/>'s pixels, allocating nothing of its own (video
+    /// frames); false, the pixels untouched, when they do not decode or are not the target's size.
+    /// </summary>
+    internal static bool DecodeJpegInto(ReadOnlySpan<byte> jpeg, Texture target)
+    {
+        if (!TryLoadRgba(jpeg, JpegType, out var image)) return false;
+        try
+        {
+            if (image.Width != target.Width || image.Height != target.Height) return false;
+            new ReadOnlySpan<byte>(image.Data, target.Pixels.Length).CopyTo(target.Pixels);
+            target.MarkChanged();
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Decodes into a Raylib image in RGBA8, which the caller unloads; false (nothing to unload) when it does not decode.</summary>
+    private static bool TryLoadRgba(ReadOnlySpan<byte> data, byte[] type, out Image image)
+    {
+        RaylibSetup.QuietLogs();
+        fixed (byte* p = data)
+        fixed (byte* t = type)
+            image = Raylib.LoadImageFromMemory((sbyte*)t, p, data.Length);
+        if (image.Data == null) return false;
+        if (image.Width <= 0 || image.Height <= 0)
+        {
+            Raylib.UnloadImage(image);
+            return false;
+        }
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        return true;
     }
 
     /// <summary>Writes a texture as a PNG file; false (and a log line) when it cannot.</summary>

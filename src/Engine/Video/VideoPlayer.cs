@@ -1,4 +1,3 @@
-using Raylib_cs;
 using TapTree.Engine.Core;
 using TapTree.Engine.Platform;
 using TapTree.Engine.Rendering;
@@ -10,10 +9,8 @@ namespace TapTree.Engine.Video;
 /// time. It draws nothing itself: a picture control shows the texture. Decoding is CPU-only, so a
 /// headless run plays the same frames as a window.
 /// </summary>
-public sealed unsafe class VideoPlayer : Feature
+public sealed class VideoPlayer : Feature
 {
-    private static readonly byte[] JpegType = ".jpg\0"u8.ToArray();
-
     private MotionJpegClip? _clip;
     private string? _openSource;
     private double _position;
@@ -96,23 +93,6 @@ public sealed unsafe class VideoPlayer : Feature
     private void ShowFrame(int index)
     {
         _shownFrame = index;
-        var jpeg = _clip!.Frame(index);
-        RaylibSetup.QuietLogs();
-        Image image;
-        fixed (byte* p = jpeg)
-        fixed (byte* type = JpegType)
-            image = Raylib.LoadImageFromMemory((sbyte*)type, p, jpeg.Length);
-        if (image.Data == null) return;
-        try
-        {
-            if (image.Width != Texture!.Width || image.Height != Texture.Height) return;
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            new ReadOnlySpan<byte>(image.Data, Texture.Pixels.Length).CopyTo(Texture.Pixels);
-            Texture.MarkChanged();
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        ImageCodec.DecodeJpegInto(_clip!.Frame(index), Texture!);
     }
 }

@@ -55,6 +55,30 @@ public sealed class ImageCodecTests : IDisposable
         Assert.Equal(255, decoded.Pixels[3]);
     }
 
+    [Fact]
+    public void AVideoFrameDecodesOverItsTextureAndABrokenOrMisSizedOneLeavesItAsItWas()
+    {
+        var file = Path.Combine(_dir, "frame.jpg");
+        var image = Raylib.GenImageColor(8, 4, new Color(220, 30, 30, 255));
+        Assert.True((bool)Raylib.ExportImage(image, file));
+        Raylib.UnloadImage(image);
+        var jpeg = File.ReadAllBytes(file);
+        var frame = new Texture(8, 4, new byte[8 * 4 * 4], "frame");
+
+        Assert.True(ImageCodec.DecodeJpegInto(jpeg, frame));
+        Assert.InRange(frame.Pixels[0], 200, 240);
+        Assert.Equal(255, frame.Pixels[3]);
+        var version = frame.Version;
+        var shown = frame.Pixels.ToArray();
+
+        var small = new Texture(4, 4, new byte[4 * 4 * 4], "small");
+        Assert.False(ImageCodec.DecodeJpegInto(jpeg, small));
+        Assert.All(small.Pixels, b => Assert.Equal(0, b));
+        Assert.False(ImageCodec.DecodeJpegInto(jpeg[..16], frame));
+        Assert.Equal(shown, frame.Pixels);
+        Assert.Equal(version, frame.Version);
+    }
+
     public static TheoryData<string, byte[]> Broken => new()
     {
         { "empty", Array.Empty<byte>() },
