@@ -1,4 +1,5 @@
 using System.Numerics;
+using TapTree.Engine.Rendering;
 
 namespace TapTree.Game.Art;
 
@@ -13,11 +14,7 @@ public static class Shapes
     {
         var n = points > 0 ? points : Math.Clamp((int)(MathF.Max(radii.X, radii.Y) / 4f) + 14, 16, 48);
         var into = new Vector2[n];
-        for (var i = 0; i < n; i++)
-        {
-            var a = i * MathF.Tau / n;
-            into[i] = center + new Vector2(MathF.Cos(a) * radii.X, MathF.Sin(a) * radii.Y);
-        }
+        Geometry.Ellipse(center, radii, into);
         return into;
     }
 
@@ -69,16 +66,8 @@ public static class Shapes
     public static Vector2[] RoundedRect(float x, float y, float width, float height, float radius)
     {
         const int segments = 6;
-        var r = Math.Clamp(radius, 0, Math.Min(width, height) / 2);
-        Span<Vector2> centers = stackalloc Vector2[] { new(x + width - r, y + r), new(x + width - r, y + height - r), new(x + r, y + height - r), new(x + r, y + r) };
-        var into = new Vector2[4 * (segments + 1)];
-        var n = 0;
-        for (var corner = 0; corner < 4; corner++)
-            for (var i = 0; i <= segments; i++)
-            {
-                var a = (-90f + corner * 90f + 90f * i / segments) * MathF.PI / 180f;
-                into[n++] = centers[corner] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
-            }
+        var into = new Vector2[Geometry.RoundedRectPointCount(segments)];
+        Geometry.RoundedRect(new RectF(x, y, width, height), radius, segments, into);
         return into;
     }
 
@@ -100,11 +89,7 @@ public static class Shapes
     {
         var into = new Vector2[steps + 2];
         into[0] = center;
-        for (var i = 0; i <= steps; i++)
-        {
-            var a = (fromDegrees + (toDegrees - fromDegrees) * i / steps) * MathF.PI / 180f;
-            into[i + 1] = center + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
-        }
+        Geometry.Arc(center, radius, fromDegrees, toDegrees, into.AsSpan(1));
         return into;
     }
 }

@@ -23,7 +23,7 @@ namespace TapTree.Game.Panels;
 /// </remarks>
 public sealed class AwardPanel : IPopup
 {
-    public const string CashKey = "treePayPal";
+    public const string CashKey = RewardsPanel.CashKey;
     public const string CollectText = "COLLECT";
     public const string NoThanksText = "No Thanks";
     public const float CloseDelay = 3f;

@@ -22,7 +22,7 @@ namespace TapTree.Game.Panels;
 /// </remarks>
 public sealed class InvitePanel : IPopup
 {
-    public const float Retry = 1f;
+    public const float Retry = CashServer.RetryDelay;
 
     public Label? count;
     public SceneObject? TaskList;
@@ -103,32 +103,21 @@ public sealed class InvitePanel : IPopup
         }
     }
 
-    /// <summary>Sends the request through the queue until a reply comes, hands it to <paramref name="use"/> and completes.</summary>
+    /// <summary>Asks the server until a reply comes, hands it to <paramref name="use"/> and completes.</summary>
     private Task Until<T>(Func<Action<ReqContainer<T>?>, Routine?> call, Action<ReqContainer<T>> use) where T : class, new()
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         // A panel gone while loading stops asking and lets its loading end, using nothing.
-        void Send()
+        bool Alive()
         {
             if (IsDestroyed) done.TrySetResult();
-            else if (call(OnReply) == null) OnReply(null);
+            return !IsDestroyed;
         }
-        void OnReply(ReqContainer<T>? reply)
+        CashServer.Ask(call, Alive, reply =>
         {
-            if (IsDestroyed)
-            {
-                done.TrySetResult();
-                return;
-            }
-            if (reply == null)
-            {
-                NetWork.Instance.Execute(Send, Retry);
-                return;
-            }
             use(reply);
             done.TrySetResult();
-        }
-        NetWork.Instance.Execute(Send);
+        });
         return done.Task;
     }
 

@@ -27,11 +27,7 @@ public static class EffectPools
         var obj = Make(TreeFxView.MoneyEffect, parent);
         var rect = obj.AddFeature<UiRect>().Sized(360, 110);
         rect.Pivot = new Vector2(0.5f, 0.5f);
-        var label = obj.AddFeature<Label>();
-        label.Align = TextAlign.Center;
-        label.VerticalAlign = TextVerticalAlign.Middle;
-        label.WordWrap = false;
-        EffectArt.MoneyNumber(label);
+        EffectArt.MoneyNumber(obj.AddFeature<Label>());
         return obj;
     }
 
