@@ -7,17 +7,15 @@ namespace TapTree.Server.Storage;
 /// </summary>
 internal static class Counters
 {
-    private const string PlayerSql = """
-        INSERT INTO rate_counters (player_id, window_start, hits) VALUES (@k, @w, @n) ON CONFLICT (player_id) DO UPDATE SET
-        hits = CASE WHEN rate_counters.window_start >= excluded.window_start THEN rate_counters.hits + excluded.hits ELSE excluded.hits END,
-        window_start = CASE WHEN rate_counters.window_start > excluded.window_start THEN rate_counters.window_start ELSE excluded.window_start END
-        RETURNING hits
-        """;
+    private static readonly string PlayerSql = AddHitsSql("rate_counters", "player_id");
+    private static readonly string AddressSql = AddHitsSql("address_counters", "address");
 
-    private const string AddressSql = """
-        INSERT INTO address_counters (address, window_start, hits) VALUES (@k, @w, @n) ON CONFLICT (address) DO UPDATE SET
-        hits = CASE WHEN address_counters.window_start >= excluded.window_start THEN address_counters.hits + excluded.hits ELSE excluded.hits END,
-        window_start = CASE WHEN address_counters.window_start > excluded.window_start THEN address_counters.window_start ELSE excluded.window_start END
+    // Both counters keep one row per key: a hit in a newer window restarts the count, a late hit of
+    // an older window adds to the newer one's.
+    private static string AddHitsSql(string table, string key) => $"""
+        INSERT INTO {table} ({key}, window_start, hits) VALUES (@k, @w, @n) ON CONFLICT ({key}) DO UPDATE SET
+        hits = CASE WHEN {table}.window_start >= excluded.window_start THEN {table}.hits + excluded.hits ELSE excluded.hits END,
+        window_start = CASE WHEN {table}.window_start > excluded.window_start THEN {table}.window_start ELSE excluded.window_start END
         RETURNING hits
         """;
 

@@ -147,6 +147,31 @@ public abstract partial class DashboardScenarios(ServerFixture fixture)
         Assert.Equal(past, PerDay(second, "Cash credited by source", Chart.DayLabel(today - 5), "late"));
     }
 
+    [SkippableFact]
+    public async Task TodaysDecisionsAreCountedByOutcomeFromTheDaysStart()
+    {
+        // A day of its own, far ahead, so that no other test's decisions fall in it.
+        var services = Server.Services;
+        var app = await Server.AppAsync();
+        var day = ServerTime.Day(services.Now()) + 1000;
+        var start = day * ServerTime.SecondsPerDay;
+        var player = await services.Accounts.RegisterAsync(app.Id, null, start - 100);
+        await services.Database.WriteAsync(s => Ledger.CreditAsync(s, player.Id, Keys.Tree, 1_000_000_000, "tree", start - 100));
+        var product = (await services.Catalogue.ProductsAsync(app.Id, Keys.Tree))[0];
+        var country = (await services.Catalogue.CountriesAsync(app.Id))[0];
+        var ids = new List<long>();
+        for (var i = 0; i < 4; i++)
+            ids.Add(await services.Database.WriteAsync(s => Payouts.WithdrawAsync(s, app, player, product.Id, country.Id, "+1 555 0101", "a@mail.example", start - 50)));
+
+        Assert.True(await services.Payouts.ApproveAsync(ids[0], "", start - 1));
+        Assert.True(await services.Payouts.ApproveAsync(ids[1], "", start));
+        Assert.True(await services.Payouts.ApproveAsync(ids[2], "", start + 10));
+        Assert.True(await services.Payouts.RejectAsync(ids[3], "", start + 20));
+
+        var figures = await services.Figures.TodayAsync(app.Id, start + 30);
+        Assert.Equal((2L, 1L), (figures.PaidToday, figures.RejectedToday));
+    }
+
     [SkippableTheory]
     [InlineData(PastDays.SettleSeconds - 1, false)]
     [InlineData(PastDays.SettleSeconds, true)]

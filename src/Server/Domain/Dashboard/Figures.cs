@@ -23,8 +23,12 @@ public sealed class Figures(Database database)
         var pending = await s.QueryAsync(
             "SELECT data_key, COUNT(*), SUM(cost) FROM payouts WHERE app_id = @a AND status = 'pending' GROUP BY data_key ORDER BY data_key",
             r => new KeyTotal(r.GetString(0), r.Long(1), r.Long(2)), args);
-        var paid = await s.ScalarAsync<long>("SELECT COUNT(*) FROM payouts WHERE app_id = @a AND status = 'paid' AND decided_at >= @d", args);
-        var rejected = await s.ScalarAsync<long>("SELECT COUNT(*) FROM payouts WHERE app_id = @a AND status = 'rejected' AND decided_at >= @d", args);
+        // Today's decisions by outcome in one pass over payouts_decided.
+        var decided = (await s.QueryAsync(
+            "SELECT status, COUNT(*) FROM payouts WHERE app_id = @a AND decided_at >= @d AND status IN ('paid', 'rejected') GROUP BY status",
+            r => (Status: r.GetString(0), Count: r.Long(1)), args)).ToDictionary(d => d.Status, d => d.Count);
+        var paid = decided.GetValueOrDefault("paid");
+        var rejected = decided.GetValueOrDefault("rejected");
         // The cross join starts from today's entries (ledger_time); SQLite would otherwise walk every player's whole ledger.
         var ledger = await s.QueryAsync(
             "SELECT l.data_key, COUNT(*), SUM(CASE WHEN l.amount > 0 THEN l.amount ELSE 0 END), SUM(CASE WHEN l.amount < 0 THEN l.amount ELSE 0 END) " +
