@@ -22,12 +22,15 @@ internal static class SeedPictures
             yield return ($"promo-{i + 1}.png", "image/png", Banner(top, bottom, i).ToPng());
             yield return ($"promo-{i + 1}.html", "text/html; charset=utf-8", Encoding.UTF8.GetBytes(Page(title)));
         }
-        yield return (VideoName, "video/x-msvideo", PromoVideo());
+        yield return (VideoName, "video/x-msvideo", PromoVideoBytes.Value);
         yield return ("promo-video.html", "text/html; charset=utf-8", Encoding.UTF8.GetBytes(Page("Coin Drop")));
     }
 
     /// <summary>The seeded video advertisement: a Motion-JPEG AVI, which the game decodes with no codec installed.</summary>
     public const string VideoName = "promo-video.avi";
+
+    // Encoded once per process: every new database of a process (tests start many) seeds the same bytes.
+    private static readonly Lazy<byte[]> PromoVideoBytes = new(PromoVideo);
 
     private const int VideoWidth = 256;
     private const int VideoHeight = 144;
