@@ -14,10 +14,14 @@ namespace TapTree.Server.Observability;
 internal static class ServerObservability
 {
     public const string RequestLogCategory = "TapTree.Server.Requests";
+    private const string HostCategory = "Microsoft.Extensions.Hosting.Internal.Host";
 
     public static ObservabilitySettings Configure(WebApplicationBuilder builder)
     {
         var settings = ObservabilitySettings.From(builder.Configuration);
+        // The host logs a failed start with its whole trace; the start-up failure line says it in one.
+        if (!StartupFailure.WantsTrace(builder.Configuration))
+            builder.Logging.AddFilter((category, level) => category != HostCategory || level >= LogLevel.Critical);
         if (settings.JsonLogs)
             builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
             {
