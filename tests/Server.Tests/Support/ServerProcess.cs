@@ -32,6 +32,12 @@ public sealed class ServerProcess : IAsyncLifetime
         _extraArgs = extraArgs;
     }
 
+    /// <summary>Not a fixture: over HTTP with further settings (later ones win).</summary>
+    internal ServerProcess(string[] extraArgs)
+    {
+        _extraArgs = extraArgs;
+    }
+
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "taptree-process-" + Guid.NewGuid().ToString("N"));
     public string Key { get; } = "ck-" + Guid.NewGuid().ToString("N")[..12];
     public string Secret { get; } = "cs-" + Guid.NewGuid().ToString("N");
@@ -129,14 +135,14 @@ public sealed class ServerProcess : IAsyncLifetime
         lock (_output) _output.AppendLine(line);
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "TapTree.sln"))) return dir.FullName;
@@ -145,7 +151,7 @@ public sealed class ServerProcess : IAsyncLifetime
 
     // The server project's own output of this build (the test project references it, so it is built
     // with the same configuration): running it is what "dotnet run --project src/Server" does after building.
-    private static string ServerAssembly()
+    internal static string ServerAssembly()
     {
         var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var configuration = framework.Parent!.Name;
