@@ -19,7 +19,7 @@ public sealed class JsonLogTests : IAsyncLifetime
         var user = await client.RegisterAsync();
         var ids = new Dictionary<string, string>();
         // A trusted proxy's plain id is kept; one that is not plain is replaced.
-        foreach (var (name, given) in new[] { ("kept", ProxyId), ("replaced", "two words\u00e9"), ("generated", null) })
+        foreach (var (name, given) in new[] { ("kept", ProxyId), ("replaced", "two words <b>"), ("generated", null) })
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, "/health");
             if (given is not null) request.Headers.TryAddWithoutValidation(RequestLog.Header, given);
@@ -27,7 +27,7 @@ public sealed class JsonLogTests : IAsyncLifetime
             ids[name] = Assert.Single(reply.Headers.GetValues(RequestLog.Header));
         }
         Assert.Equal(ProxyId, ids["kept"]);
-        Assert.NotEqual("two words\u00e9", ids["replaced"]);
+        Assert.NotEqual("two words <b>", ids["replaced"]);
         Assert.Matches("^[A-Za-z0-9:._-]+$", ids["replaced"]);
         Assert.NotEqual(ids["replaced"], ids["generated"]);
         using var withdraw = await _server.Http.PostAsJsonAsync(WirePaths.Withdraw, new { phone = "+15550001234", email = "someone@example.com", userId = user });
@@ -45,8 +45,10 @@ public sealed class JsonLogTests : IAsyncLifetime
         Assert.Contains(requests, r => r.GetProperty("State").GetProperty("Path").GetString() == WirePaths.Register);
 
         var output = _server.Output;
-        foreach (var personal in new[] { user, _server.Secret, "+15550001234", "someone@example.com", "127.0.0.1:", "sign=" })
+        foreach (var personal in new[] { user, _server.Secret, "+15550001234", "someone@example.com", "sign=" })
             Assert.DoesNotContain(personal, output);
+        // The client's address is not in a request's line (the listener's own address is in the start-up lines).
+        Assert.All(requests, line => Assert.DoesNotContain("127.0.0.1", line.GetRawText()));
     }
 
     private async Task<List<JsonElement>> WaitForRequestLinesAsync(int least)
