@@ -38,6 +38,9 @@ public static class Program
     {
         Identify();
         GameSettings.Current = settings;
+        // Before the preferences are read: a second copy must not touch the first one's files.
+        using var instance = InstanceLock.TryAcquire(settings.DataDir);
+        if (instance == null) return SecondCopy.Refuse(settings);
         StartPlatform(settings);
         GameSkin.Apply();
         try
