@@ -94,6 +94,15 @@ public sealed class AdsRig : IDisposable
 
     public int Logged(string text) => Loom.Logged().Count(l => l == text);
 
+    /// <summary>The video screen on top of the overlay; fails when something else is there.</summary>
+    public VideoAdScreen Video() => Assert.IsType<VideoAdScreen>(SdkOverlay.Top);
+
+    /// <summary>Plays the video on screen until its reward has been paid, without closing it.</summary>
+    public void PlayToTheEnd(VideoAdScreen screen)
+    {
+        while (!screen.RewardEarned) Play(0.5f);
+    }
+
     /// <summary>Steps until a video request has its answer, then a while longer so a second answer would show.</summary>
     public void AwaitAnswer(ICollection<bool> answers)
     {

@@ -77,6 +77,14 @@ public sealed class LoomRig : IDisposable
         }
     }
 
+    /// <summary>Steps frames until the task has ended, then one more for what it posted to the main loop, and hands it back to await.</summary>
+    public Task StepUntil(Task task, double seconds = 15)
+    {
+        StepUntil(() => task.IsCompleted, seconds, "the task");
+        Step();
+        return task;
+    }
+
     public List<string> Logged(LogLevel level)
     {
         lock (_logs) return _logs.Where(l => l.Level == level).Select(l => l.Text).ToList();
