@@ -52,7 +52,11 @@ public sealed class Accounts(Database database)
                 ? await _signUps.WriteAsync(player)
                 : await database.WriteStatementAsync(s => s.QuerySingleAsync(RegisterSql, Read,
                     ("a", appId), ("u", player.UserId), ("d", deviceId), ("c", player.InviteCode), ("t", now)));
-            if (created is not null) return created;
+            if (created is not null)
+            {
+                Observability.ServerMetrics.Registered();
+                return created;
+            }
             if (deviceId is not null && await FindByDeviceAsync(appId, deviceId) is { } existing) return existing;
             // Otherwise a generated code collided with another player's: draw again.
         }
@@ -144,6 +148,7 @@ public sealed class Accounts(Database database)
                 await s.ExecuteAsync("INSERT INTO login_days (app_id, day_number, player_id) VALUES (@a, @d, @id) ON CONFLICT DO NOTHING",
                     ("a", player.AppId), ("d", ServerTime.Day(now)), ("id", player.Id));
             });
+        Observability.ServerMetrics.LoggedIn();
         return player with { LastLoginAt = now };
     }
 
