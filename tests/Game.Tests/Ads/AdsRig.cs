@@ -19,13 +19,10 @@ public sealed class AdsRig : IDisposable
 {
     public static readonly DateTime Day = new(2026, 3, 14, 15, 0, 0, DateTimeKind.Local);
 
-    private readonly RuntimePlatform _platform = AppInfo.Platform;
-
     public AdsRig()
     {
+        Loom = new LoomRig();
         AppInfo.Platform = RuntimePlatform.Android;
-        // A run of the game names the desktop's ad-unit platform; these tests follow the platform they set.
-        IAds.AdUnitPlatform = null;
         OrchardAds.Shutdown();
         GroveAds.Shutdown();
         OrchardAds.Settings = new OrchardSettings { LoadLatency = TimeSpan.Zero, InitLatency = TimeSpan.Zero };
@@ -34,8 +31,6 @@ public sealed class AdsRig : IDisposable
         SdkOverlay.SafeArea = null;
         Now = Day;
         LocalCalendar.Now = () => Now;
-        UnionAdsHelper.Instance.SetAdsRules(null);
-        Loom = new LoomRig();
         MainThreadId = Environment.CurrentManagedThreadId;
     }
 
@@ -126,12 +121,8 @@ public sealed class AdsRig : IDisposable
 
     public void Dispose()
     {
-        UnionAdsHelper.Instance.SetAdsRules(null);
-        LocalCalendar.Now = () => DateTime.Now;
-        GoogleAds.ScreenWidths = () => (Screen.SafeArea.Width, Screen.Width);
         OrchardAds.Shutdown();
         GroveAds.Shutdown();
-        AppInfo.Platform = _platform;
         Loom.Dispose();
     }
 }
