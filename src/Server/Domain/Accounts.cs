@@ -130,9 +130,6 @@ public sealed class Accounts(Database database)
     public Task<PlayerInfo?> FindByDeviceAsync(long appId, string deviceId) =>
         database.ReadAsync(s => s.QuerySingleAsync($"SELECT {Columns} FROM players WHERE app_id = @a AND device_id = @d", Read, ("a", appId), ("d", deviceId)));
 
-    public Task<PlayerInfo?> FindByInviteCodeAsync(long appId, string code) =>
-        database.ReadAsync(s => s.QuerySingleAsync($"SELECT {Columns} FROM players WHERE app_id = @a AND invite_code = @c", Read, ("a", appId), ("c", code)));
-
     /// <summary>
     /// Records a login and returns the player as stored. The day's first login also marks the player
     /// signed in that UTC day, so that only one login a day pays for the second statement.

@@ -46,6 +46,18 @@ internal sealed class ChangeBatcher(Database database)
         return pending.Reply.Task;
     }
 
+    /// <summary>Waits until no batch is queued or being written; false when <paramref name="cancellationToken"/> ends the wait first.</summary>
+    public async Task<bool> WaitIdleAsync(CancellationToken cancellationToken)
+    {
+        while (true)
+        {
+            lock (_gate)
+                if (_running == 0 && _queue.Count == 0) return true;
+            if (cancellationToken.IsCancellationRequested) return false;
+            await Task.Delay(10, CancellationToken.None);
+        }
+    }
+
     private async Task PumpAsync()
     {
         while (true)
