@@ -11,12 +11,13 @@ namespace TapTree.Server.Tests.Observability;
 /// own (other tests in this process count on the game's keys): each credit once, resends and
 /// refusals not at all, a rejected payout's refund apart from the credits.
 /// </summary>
-public sealed class CashMetricsTests : IDisposable
+public sealed class CashMetricsTests : IAsyncLifetime
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "taptree-cashmetrics-" + Guid.NewGuid().ToString("N"));
     private readonly string _key = "k" + Guid.NewGuid().ToString("N")[..10];
     private readonly MeterListener _listener = new();
     private readonly Dictionary<(string Instrument, string Source), double> _sums = [];
+    private string? _database;
 
     public CashMetricsTests()
     {
@@ -37,10 +38,20 @@ public sealed class CashMetricsTests : IDisposable
         _listener.Start();
     }
 
-    [Fact]
-    public async Task EachCreditCountsOnceAndARefundCountsApart()
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task EachCreditCountsOnceAndARefundCountsApart(string provider)
     {
-        await using var server = await RunningServer.StartAsync(["--DataDir", _dir]);
+        string[] storage = [];
+        if (provider == "postgres")
+        {
+            var unavailable = TestDatabases.PostgresUnavailableReason();
+            Skip.If(unavailable is not null, unavailable);
+            _database = TestDatabases.NewName();
+            storage = ["--Storage:Provider", "postgres", "--Storage:ConnectionString", await TestDatabases.CreatePostgresAsync(_database)];
+        }
+        await using var server = await RunningServer.StartAsync(["--DataDir", _dir, .. storage]);
         var app = await server.AppAsync();
         await server.Services.Database.WriteAsync(s => s.ExecuteAsync(
             "INSERT INTO data_keys (app_id, data_key, name, img) VALUES (@a, @k, 'Test cash', '')", ("a", app.Id), ("k", _key)));
@@ -72,9 +83,12 @@ public sealed class CashMetricsTests : IDisposable
             }, _sums);
     }
 
-    public void Dispose()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
     {
         _listener.Dispose();
+        if (_database is not null) await TestDatabases.DropPostgresAsync(_database);
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
