@@ -45,6 +45,7 @@ public static class Program
         }
         GameSettings.Current = settings;
         // Before the preferences are read: a second copy must not touch the first one's files.
+        PrivateFiles.RestrictNewFiles();
         using var instance = InstanceLock.TryAcquire(settings.DataDir);
         if (instance == null) return SecondCopy.Refuse(settings);
         StartPlatform(settings);
