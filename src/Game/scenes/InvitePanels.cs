@@ -54,6 +54,7 @@ public static class InvitePanels
         // Made before the card, so the card covers it once loaded.
         var waiting = Widgets.Button(root, "WaitingClose", WaitingCloseLabel, ButtonLook.Secondary, panel.Close, 320, 120);
         waiting.Rect.Anchor(Anchors.Center).At(0, 150);
+        waiting.Owner.AddFeature<Loom.BackKey>();
         var invite = root.AddFeature<Invite>();
         var card = PanelLook.Card(root, CardWidth, CardHeight, Title, 20);
         panel._Panel = card;
@@ -134,6 +135,7 @@ public static class InvitePanels
         invite.inputField = Widgets.TextInput(block, "InputField", EntryHint, 520, 110);
         invite.inputField.Rect.Anchor(Anchors.BottomLeft).At(24, -18);
         invite.inputField.CharacterLimit = 16;
+        invite.inputField.OnSubmit.AddListener(_ => invite.GetReceive());
         var ok = Widgets.Button(block, "ReceiveButton", EntryLabel, ButtonLook.Secondary, invite.GetReceive, 220, 110);
         ok.Rect.Anchor(Anchors.BottomRight).At(-24, -18);
     }
