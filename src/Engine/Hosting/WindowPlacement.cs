@@ -69,6 +69,8 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
     public WindowPlacement Fit(IReadOnlyList<Monitor> monitors, int minWidth, int minHeight)
     {
         if (monitors.Count == 0) return this;
+        var least = this with { Width = Math.Max(minWidth, Width), Height = Math.Max(minHeight, Height) };
+        if (least != this) return least.Fit(monitors, minWidth, minHeight);
         var best = monitors[0];
         var bestArea = -1L;
         foreach (var m in monitors)
