@@ -44,6 +44,9 @@ public static class Program
             return 1;
         }
         GameSettings.Current = settings;
+        // Before the preferences are read: a second copy must not touch the first one's files.
+        using var instance = InstanceLock.TryAcquire(settings.DataDir);
+        if (instance == null) return SecondCopy.Refuse(settings);
         StartPlatform(settings);
         GameSkin.Apply();
         using var signals = QuitSignals.Listen();

@@ -42,6 +42,9 @@ public sealed class Host : IDisposable
 
     public IHostBackend Backend { get; }
 
+    /// <summary>The run this host plays: the context that was current when it was made.</summary>
+    public RunContext RunContext { get; } = RunContext.Current;
+
     public Stage Stage { get; }
 
     public InputState Input { get; } = new();

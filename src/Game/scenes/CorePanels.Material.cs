@@ -29,10 +29,7 @@ public static partial class CorePanels
     /// <summary>The two offers (one shows) on the card; the video button and a "No, thanks" below it, clear of the tree.</summary>
     private static SceneObject BuildMaterial(SceneObject? parent)
     {
-        var root = Root(parent, "MaterialPanel");
-        var panel = root.AddFeature<MaterialPanel>();
-        var card = PanelLook.Card(root, CardWidth, MaterialCardHeight, null, MaterialCardY);
-        panel._Panel = card;
+        var (root, panel, card) = PanelLook.OpenPanel<MaterialPanel>(parent, CardWidth, MaterialCardHeight, null, MaterialCardY);
         Glow(card, MaterialIconY, 360);
         panel._Manure = Offer(card, "Manure", ManureTitle, IconKind.Manure, ManureBody);
         panel._Rain = Offer(card, "Rain", RainTitle, IconKind.Rain, RainBody);
