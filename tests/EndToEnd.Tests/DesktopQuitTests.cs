@@ -48,6 +48,31 @@ public sealed class DesktopQuitTests
         AssertEndedInOrder(session.Output, "The display went away");
     }
 
+    [SkippableFact]
+    public void WithoutADisplayTheGameSaysSoInOneLineAndStartsNothing()
+    {
+        Skip.If(!OperatingSystem.IsLinux(), "a display is DISPLAY on Linux only");
+        var dataDir = Path.Combine(Path.GetTempPath(), "taptree-nodisplay-" + Guid.NewGuid().ToString("N"));
+        var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "TapTree.dll"), "--data-dir", dataDir },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        using var game = System.Diagnostics.Process.Start(start)!;
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEnd();
+        Assert.True(game.WaitForExit(30_000));
+        Assert.Equal(1, game.ExitCode);
+        Assert.Equal("", output.Result);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("--headless", line);
+        Assert.Contains("xvfb-run", line);
+        Assert.False(Directory.Exists(dataDir), "the data folder (and a back end in it) was made before the display was checked");
+    }
+
     /// <summary>The cause, then the quitting hooks, then the back end's stop.</summary>
     private static void AssertEndedInOrder(string output, string cause)
     {
