@@ -221,6 +221,9 @@ public static class IconArt
         set.Add(Shapes.Offset(cone, new Vector2(0.04f, 0.05f)), SackEdge.WithAlpha(0.35f));
         set.Add(body, Rgba.White);
         set.Add(cone, Rgba.White);
+        // The lower half in shade, lit from above as the other icons are.
+        set.Add(new[] { new Vector2(-0.92f, 0.05f), new Vector2(-0.5f, 0.05f), new Vector2(-0.5f, 0.3f), new Vector2(-0.92f, 0.3f) }, CloudShade);
+        set.Add(new[] { new Vector2(-0.56f, 0.05f), new Vector2(0f, 0.05f), new Vector2(0f, 0.78f), new Vector2(-0.56f, 0.3f) }, CloudShade);
         if (muted)
         {
             var c = new Vector2(0.56f, 0f);
