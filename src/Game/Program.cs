@@ -97,7 +97,10 @@ public static class Program
     {
         try
         {
-            return settings.Headless ? new HeadlessBackend() : new WindowBackend(new WindowOptions { Title = AppInfo.ProductName });
+            return settings.Headless ? new HeadlessBackend() : new WindowBackend(new WindowOptions
+            {
+                Title = AppInfo.ProductName, PlacementFile = Path.Combine(settings.DataDir, "window.json"),
+            });
         }
         catch (InvalidOperationException e)
         {

@@ -67,7 +67,7 @@ public sealed class GameRun : IDisposable
     {
         T? head = null;
         Until(() => (head = Popups.GetPopup() as T) != null && (head._Panel ?? head.Owner).ActiveSelf, $"the {typeof(T).Name}");
-        _rig.Step(0.1f, 6);
+        _rig.Step(0.1f, TapTree.Game.Tests.Panels.PanelRig.EntrySteps(head!));
         return head!;
     }
 
