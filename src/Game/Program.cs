@@ -1,10 +1,12 @@
 using System.Reflection;
+using AdMeld.Common;
 using KorSDK;
 using TapTree.Engine.Hosting;
 using TapTree.Engine.Platform;
 using TapTree.Engine.Rendering;
 using TapTree.Game.Art;
 using TapTree.Game.Scenes;
+using TapTree.Sdks.Referrer;
 
 namespace TapTree.Game;
 
@@ -49,6 +51,7 @@ public static class Program
         using var instance = InstanceLock.TryAcquire(settings.DataDir);
         if (instance == null) return SecondCopy.Refuse(settings);
         StartPlatform(settings);
+        StandIns(settings);
         GameSkin.Apply();
         using var signals = QuitSignals.Listen();
         try
@@ -83,6 +86,17 @@ public static class Program
         {
             Log.CloseFile();
         }
+    }
+
+    /// <summary>
+    /// The phone's services as this run's stand-ins play them: the ad networks stand in for the phone's,
+    /// so off a phone the configured Android units are the ones to ask for; the install referrer is
+    /// the one the command line gave.
+    /// </summary>
+    public static void StandIns(GameSettings settings)
+    {
+        if (AppInfo.Platform is not (RuntimePlatform.Android or RuntimePlatform.IPhone)) IAds.AdUnitPlatform = RuntimePlatform.Android;
+        InstallReferrerClient.Settings.Referrer = settings.Referrer;
     }
 
     /// <summary>The names the platform layer knows the game by: product, store identifier, log file.</summary>
