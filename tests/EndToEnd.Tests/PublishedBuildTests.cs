@@ -10,25 +10,10 @@ namespace TapTree.EndToEnd.Tests;
 /// The download a player gets: build/publish-game.sh packs the Linux build (about a minute, once for
 /// this class), and the unpacked game reaches its main screen where no .NET is installed.
 /// </summary>
-public sealed class PublishedBuildTests : IAsyncLifetime
+public sealed class PublishedBuildTests(PublishedBuild build) : IClassFixture<PublishedBuild>
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("taptree-published-").FullName;
-    private string Unpacked => Path.Combine(_dir, "unpacked", "TapTree");
-
-    public async Task InitializeAsync()
-    {
-        var script = new ProcessStartInfo(Path.Combine(Root(), "build", "publish-game.sh"), [Path.Combine(_dir, "dist")])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        script.Environment["RIDS"] = "linux-x64";
-        var (code, output) = await RunAsync(script, TimeSpan.FromMinutes(8));
-        Assert.True(code == 0, "publish-game.sh failed:\n" + output);
-        await using var gzip = new GZipStream(File.OpenRead(Path.Combine(_dir, "dist", "TapTree-linux-x64.tar.gz")), CompressionMode.Decompress);
-        Directory.CreateDirectory(Path.Combine(_dir, "unpacked"));
-        await TarFile.ExtractToDirectoryAsync(gzip, Path.Combine(_dir, "unpacked"), overwriteFiles: false);
-    }
+    private string Unpacked => build.Unpacked;
+    private string Dir => build.Dir;
 
     [Fact]
     public void ThePackageHoldsOneExecutableItsNativeLibrariesADesktopEntryAndTheIcon()
@@ -48,7 +33,7 @@ public sealed class PublishedBuildTests : IAsyncLifetime
     [Fact]
     public async Task TheUnpackedGameReachesItsMainScreenWithoutDotnet()
     {
-        var data = Path.Combine(_dir, "data");
+        var data = Path.Combine(Dir, "data");
         string[] run = [Path.Combine(Unpacked, "TapTree"), "--headless", "--exit-at-main", "--data-dir", data];
         // As root, the installed .NET is hidden altogether (an empty file system over it, in a mount
         // namespace of the game's own); otherwise only PATH and the DOTNET_ variables say where it is.
@@ -56,10 +41,10 @@ public sealed class PublishedBuildTests : IAsyncLifetime
         var game = hidden
             ? new ProcessStartInfo("unshare", ["-m", "sh", "-c", $"mount -t tmpfs none {InstalledDotnet} && exec \"$0\" \"$@\"", .. run])
             : new ProcessStartInfo(run[0], run[1..]);
-        game.WorkingDirectory = _dir;
+        game.WorkingDirectory = Dir;
         game.RedirectStandardOutput = true;
         game.RedirectStandardError = true;
-        var bin = Directory.CreateDirectory(Path.Combine(_dir, "bin")).FullName;
+        var bin = Directory.CreateDirectory(Path.Combine(Dir, "bin")).FullName;
         game.Environment["PATH"] = hidden ? "/usr/sbin:/usr/bin:/sbin:/bin" : bin;
         foreach (var name in game.Environment.Keys.Where(k => k.StartsWith("DOTNET_", StringComparison.Ordinal)).ToList()) game.Environment.Remove(name);
         var (code, output) = await RunAsync(game, TimeSpan.FromMinutes(2));
@@ -90,13 +75,7 @@ public sealed class PublishedBuildTests : IAsyncLifetime
         }
     }
 
-    public Task DisposeAsync()
-    {
-        Directory.Delete(_dir, recursive: true);
-        return Task.CompletedTask;
-    }
-
-    private static async Task<(int Code, string Output)> RunAsync(ProcessStartInfo start, TimeSpan limit)
+    internal static async Task<(int Code, string Output)> RunAsync(ProcessStartInfo start, TimeSpan limit)
     {
         using var process = Process.Start(start)!;
         var output = Task.WhenAll(process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync());
@@ -113,10 +92,38 @@ public sealed class PublishedBuildTests : IAsyncLifetime
         return (process.ExitCode, string.Join("\n", await output));
     }
 
-    private static string Root()
+    internal static string Root()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "TapTree.sln"))) return dir.FullName;
         throw new InvalidOperationException("TapTree.sln not found");
+    }
+}
+
+/// <summary>The Linux package, built and unpacked into a temporary folder once for the tests that use it.</summary>
+public sealed class PublishedBuild : IAsyncLifetime
+{
+    public string Dir { get; } = Directory.CreateTempSubdirectory("taptree-published-").FullName;
+    public string Unpacked => Path.Combine(Dir, "unpacked", "TapTree");
+
+    public async Task InitializeAsync()
+    {
+        var script = new ProcessStartInfo(Path.Combine(PublishedBuildTests.Root(), "build", "publish-game.sh"), [Path.Combine(Dir, "dist")])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        script.Environment["RIDS"] = "linux-x64";
+        var (code, output) = await PublishedBuildTests.RunAsync(script, TimeSpan.FromMinutes(8));
+        Assert.True(code == 0, "publish-game.sh failed:\n" + output);
+        await using var gzip = new GZipStream(File.OpenRead(Path.Combine(Dir, "dist", "TapTree-linux-x64.tar.gz")), CompressionMode.Decompress);
+        Directory.CreateDirectory(Path.Combine(Dir, "unpacked"));
+        await TarFile.ExtractToDirectoryAsync(gzip, Path.Combine(Dir, "unpacked"), overwriteFiles: false);
+    }
+
+    public Task DisposeAsync()
+    {
+        Directory.Delete(Dir, recursive: true);
+        return Task.CompletedTask;
     }
 }
