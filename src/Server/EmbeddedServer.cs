@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace TapTree.Server;
@@ -46,6 +47,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
                 "--Shutdown:DrainSeconds", "0"],
             builder =>
             {
+                // The generic host's console lifetime would take Ctrl+C and SIGTERM and stop only the server.
+                builder.Services.AddSingleton<IHostLifetime, HostProcessLifetime>();
                 builder.Logging.SetMinimumLevel(logLevel);
                 if (logTo == null) return;
                 builder.Logging.ClearProviders();

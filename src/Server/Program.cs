@@ -1,4 +1,13 @@
 using TapTree.Server;
+using TapTree.Server.Observability;
 
-var app = await ServerHost.CreateAsync(args);
-await app.RunAsync();
+try
+{
+    var app = await ServerHost.CreateAsync(args);
+    await app.RunAsync();
+    return 0;
+}
+catch (Exception e)
+{
+    return StartupFailure.Report(e, args, Console.Error);
+}

@@ -28,6 +28,7 @@ public static class ServerHost
         configure?.Invoke(builder);
         ResolveCertificatePaths(builder.Configuration);
         var settings = ServerSettings.From(builder.Configuration);
+        var observability = Observability.ServerObservability.Configure(builder);
         PrivateFolder.Create(settings.DataDir);
         var narrowed = PrivateFolder.Narrow(settings.DataDir);
         if (settings.Provider == StorageProvider.Sqlite) PrivateFolder.PrepareSqliteFile(settings.ConnectionString);
@@ -40,6 +41,7 @@ public static class ServerHost
         });
         var database = Database.Open(settings.Provider, settings.ConnectionString);
         var services = new ServerServices(database, TimeProvider.System);
+        Observability.ServerMetrics.Watch(services.Apps);
         var credentials = await PrepareDatabaseAsync(settings, services);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(database);
@@ -60,6 +62,7 @@ public static class ServerHost
         foreach (var path in narrowed)
             app.Logger.LogWarning("{Path} could be read by others than its owner; it is now the owner's alone", path);
         app.Lifetime.ApplicationStopped.Register(() => database.DisposeAsync().AsTask().GetAwaiter().GetResult());
+        Observability.ServerObservability.Use(app, observability, settings.TrustedProxies ?? []);
         UseDrain(app);
         ClientAddresses.UseTrustedProxies(app, settings.TrustedProxies ?? []);
         ApiEndpoints.Map(app);

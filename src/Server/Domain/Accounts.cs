@@ -52,7 +52,11 @@ public sealed class Accounts(Database database)
                 ? await _signUps.WriteAsync(player)
                 : await database.WriteStatementAsync(s => s.QuerySingleAsync(RegisterSql, Read,
                     ("a", appId), ("u", player.UserId), ("d", deviceId), ("c", player.InviteCode), ("t", now)));
-            if (created is not null) return created;
+            if (created is not null)
+            {
+                Observability.ServerMetrics.Registered();
+                return created;
+            }
             if (deviceId is not null && await FindByDeviceAsync(appId, deviceId) is { } existing) return existing;
             // Otherwise a generated code collided with another player's: draw again.
         }
@@ -126,9 +130,6 @@ public sealed class Accounts(Database database)
     public Task<PlayerInfo?> FindByDeviceAsync(long appId, string deviceId) =>
         database.ReadAsync(s => s.QuerySingleAsync($"SELECT {Columns} FROM players WHERE app_id = @a AND device_id = @d", Read, ("a", appId), ("d", deviceId)));
 
-    public Task<PlayerInfo?> FindByInviteCodeAsync(long appId, string code) =>
-        database.ReadAsync(s => s.QuerySingleAsync($"SELECT {Columns} FROM players WHERE app_id = @a AND invite_code = @c", Read, ("a", appId), ("c", code)));
-
     /// <summary>
     /// Records a login and returns the player as stored. The day's first login also marks the player
     /// signed in that UTC day, so that only one login a day pays for the second statement.
@@ -147,6 +148,7 @@ public sealed class Accounts(Database database)
                 await s.ExecuteAsync("INSERT INTO login_days (app_id, day_number, player_id) VALUES (@a, @d, @id) ON CONFLICT DO NOTHING",
                     ("a", player.AppId), ("d", ServerTime.Day(now)), ("id", player.Id));
             });
+        Observability.ServerMetrics.LoggedIn();
         return player with { LastLoginAt = now };
     }
 

@@ -1,4 +1,5 @@
 using TapTree.Server.Domain;
+using TapTree.Server.Observability;
 using TapTree.Server.Storage;
 using TapTree.Wire;
 
@@ -37,6 +38,7 @@ internal sealed class ChangeBatcher(Database database)
         lock (_gate)
         {
             _queue.Enqueue(pending);
+            ServerMetrics.ChangeQueued();
             start = _running < _maxRunning;
             if (start) _running++;
         }
@@ -70,6 +72,7 @@ internal sealed class ChangeBatcher(Database database)
                     return;
                 }
             }
+            ServerMetrics.ChangeBatchTaken(batch.Count);
             await RunAsync(batch);
         }
     }
@@ -95,11 +98,14 @@ internal sealed class ChangeBatcher(Database database)
         try
         {
             var legacy = await Replays.LegacyRemainsAsync();
+            var applied = new List<ChangeRequest>();
             var replies = await database.WriteAsync(async session =>
             {
                 batch ??= TakeForWriter();
-                return batch.Count == 0 ? [] : await ApplySqliteAsync(session, [.. batch.Select(p => (p.Change, p.Claim))], legacy);
+                applied.Clear();
+                return batch.Count == 0 ? [] : await ApplySqliteAsync(session, [.. batch.Select(p => (p.Change, p.Claim))], legacy, applied);
             });
+            Credited(applied);
             for (var i = 0; i < batch!.Count; i++) batch[i].Reply.TrySetResult(replies[i]);
         }
         catch (Exception e)
@@ -118,6 +124,7 @@ internal sealed class ChangeBatcher(Database database)
             more = _queue.Count > 0;
             if (!more) _running--;
         }
+        ServerMetrics.ChangeBatchTaken(batch.Count);
         // The rest goes in a write of its own, which keeps this one's place as the running one.
         if (more) _ = Task.Run(WriteWhenDueAsync);
         return batch;
@@ -136,8 +143,15 @@ internal sealed class ChangeBatcher(Database database)
         try
         {
             var c = one.Change;
-            one.Reply.TrySetResult(await ReplayGuard.RunOnceAsync(Replays, one.Claim, ReplayLog.StandardSuccess, session =>
-                Ledger.ChangeAsync(session, c.App, c.Player, c.DataKey, c.Amount, c.Source, c.Now)));
+            var applied = false;
+            var reply = await ReplayGuard.RunOnceAsync(Replays, one.Claim, ReplayLog.StandardSuccess, async session =>
+            {
+                applied = false;
+                await Ledger.ChangeAsync(session, c.App, c.Player, c.DataKey, c.Amount, c.Source, c.Now);
+                applied = true;
+            });
+            if (applied) Credited([c]);
+            one.Reply.TrySetResult(reply);
         }
         catch (Exception e)
         {
@@ -157,6 +171,7 @@ internal sealed class ChangeBatcher(Database database)
             var results = await database.WriteStatementAsync(s => LedgerBatch.ApplyPostgresAsync(s, [.. owners.Select(i => batch[i].Change)],
                 new LedgerBatch.Claims([.. owners.Select(i => (batch[i].Claim.Stamp, batch[i].Claim.AppId, batch[i].Claim.Path, batch[i].Claim.Sign))],
                     StoredRefusals, ReplayLog.StandardSuccess)));
+            Credited([.. Enumerable.Range(0, owners.Count).Where(n => results[n].Outcome == 0).Select(n => batch[owners[n]].Change)]);
             for (var n = 0; n < owners.Count; n++)
                 replies[owners[n]] = results[n].Outcome switch
                 {
@@ -167,7 +182,14 @@ internal sealed class ChangeBatcher(Database database)
             return Answers(replies, firstOf);
         }
         var old = await Replays.LegacyRemainsAsync();
-        return await database.WriteAsync(session => ApplySqliteAsync(session, batch, old));
+        var done = new List<ChangeRequest>();
+        var answers = await database.WriteAsync(session =>
+        {
+            done.Clear();
+            return ApplySqliteAsync(session, batch, old, done);
+        });
+        Credited(done);
+        return answers;
     }
 
     // The first of several requests with one signature stands for them all: its owner.
@@ -182,11 +204,12 @@ internal sealed class ChangeBatcher(Database database)
     private static string[] Answers(string?[] replies, int[] firstOf) => [.. firstOf.Select(f => replies[f]!)];
 
     // SQLite, inside the writer's transaction.
-    private static async Task<string[]> ApplySqliteAsync(DbSession session, IReadOnlyList<(ChangeRequest Change, Claim Claim)> batch, bool legacy)
+    private static async Task<string[]> ApplySqliteAsync(DbSession session, IReadOnlyList<(ChangeRequest Change, Claim Claim)> batch, bool legacy,
+        List<ChangeRequest> applied)
     {
         var (replies, firstOf, owners) = Owners(batch);
         if (legacy) UseLegacyReplies(await ReplayClaims.LegacyRepliesAsync(session, Claims(batch, owners)), batch, owners, replies);
-        await ApplyClaimedAsync(session, batch, owners, replies);
+        await ApplyClaimedAsync(session, batch, owners, replies, applied);
         return Answers(replies, firstOf);
     }
 
@@ -207,7 +230,8 @@ internal sealed class ChangeBatcher(Database database)
     }
 
     // The writer holds the database for the whole batch, so nothing here needs locks or an order.
-    private static async Task ApplyClaimedAsync(DbSession session, IReadOnlyList<(ChangeRequest Change, Claim Claim)> batch, List<int> owners, string?[] replies)
+    private static async Task ApplyClaimedAsync(DbSession session, IReadOnlyList<(ChangeRequest Change, Claim Claim)> batch, List<int> owners, string?[] replies,
+        List<ChangeRequest> succeeded)
     {
         var rows = session.Writer ?? throw new InvalidOperationException("SQLite batches run on the writer's connection.");
         var applied = new List<int>();
@@ -224,11 +248,18 @@ internal sealed class ChangeBatcher(Database database)
             if (outcomes[n] == ReqCode.Success)
             {
                 replies[i] = ReplayLog.StandardSuccess;
+                succeeded.Add(batch[i].Change);
                 continue;
             }
             replies[i] = Replies.Refused(outcomes[n]);
             ReplayClaims.SetReplyRow(rows, batch[i].Claim, replies[i]!);
         }
+    }
+
+    // Counted once committed: a write that is rolled back or retried credits nothing twice.
+    private static void Credited(IEnumerable<ChangeRequest> applied)
+    {
+        foreach (var c in applied) ServerMetrics.Credited(c.DataKey, c.Source, c.Amount);
     }
 
     private sealed class Pending(ChangeRequest change, Claim claim)
