@@ -29,7 +29,6 @@ public static class ServerHost
         var settings = ServerSettings.From(builder.Configuration);
         PrivateFolder.Create(settings.DataDir);
         var narrowed = PrivateFolder.Narrow(settings.DataDir);
-        if (settings.Provider == StorageProvider.Sqlite) PrivateFolder.PrepareSqliteFile(settings.ConnectionString);
 
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
