@@ -1,4 +1,5 @@
 using System.Globalization;
+using TapTree.Engine.Hosting;
 using TapTree.Engine.Platform;
 using ServerLogLevel = Microsoft.Extensions.Logging.LogLevel;
 
@@ -19,8 +20,12 @@ public sealed record GameSettings
         "--server-log: lowest level of that back end's lines in the game's log (warning by default).\n" +
         "--exit-at-main: log the time from process start to the first frame of the main scene, then stop.";
 
-    /// <summary>The settings of this run; read by the screens and the back-end client.</summary>
-    public static GameSettings Current { get; set; } = new();
+    /// <summary>The settings of this run (kept by its <see cref="RunContext"/>); read by the screens and the back-end client.</summary>
+    public static GameSettings Current
+    {
+        get => RunContext.Current.Local<OfTheRun>().Settings;
+        set => RunContext.Current.Local<OfTheRun>().Settings = value;
+    }
 
     /// <summary>No window, no sound: the null renderer, stepped as fast as it goes.</summary>
     public bool Headless { get; init; }
@@ -149,4 +154,9 @@ public sealed record GameSettings
         $"headless={Headless} data-dir={DataDir} exit-after={ExitAfterSeconds?.ToString(CultureInfo.InvariantCulture) ?? "-"} " +
         $"screenshot={ScreenshotPath ?? "-"} api-host={ApiHost ?? "-"} app-key={(AppKey == null ? "-" : "set")} " +
         $"app-secret={(AppSecret == null ? "-" : "set")} referrer={Referrer ?? "-"} server-log={ServerLog} exit-at-main={ExitAtMain}";
+
+    private sealed class OfTheRun
+    {
+        public GameSettings Settings = new();
+    }
 }

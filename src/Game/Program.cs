@@ -37,9 +37,19 @@ public static class Program
     public static int Run(GameSettings settings)
     {
         Identify();
+        // Checked before anything starts: without a display there is nothing to start for.
+        if (!settings.Headless && WindowBackend.DisplayProblem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"TapTree: {noDisplay}");
+            return 1;
+        }
         GameSettings.Current = settings;
+        // Before the preferences are read: a second copy must not touch the first one's files.
+        using var instance = InstanceLock.TryAcquire(settings.DataDir);
+        if (instance == null) return SecondCopy.Refuse(settings);
         StartPlatform(settings);
         GameSkin.Apply();
+        using var signals = QuitSignals.Listen();
         try
         {
             // The server starts (database, migrations) while the window opens: both take a while.
@@ -49,6 +59,12 @@ public static class Program
             if (backend == null) return 1;
             GameSettings.Current = EmbeddedBackEnd.Connect(settings, embedded);
             using var host = new Host(backend) { ExitAfterSeconds = settings.ExitAfterSeconds };
+            signals.Attach(host);
+            host.Abandoning += () =>
+            {
+                embedded?.Dispose();
+                Log.CloseFile();
+            };
             if (settings.ScreenshotPath != null)
             {
                 if (settings.Headless) Log.Warning("--screenshot needs a window; ignored with --headless");
@@ -59,8 +75,8 @@ public static class Program
             StartupStopwatch.Start(host.Stage, settings.ExitAtMain);
             host.Stage.LoadScene(GameScenes.First);
             host.Run();
-            Log.Info("TapTree stopped");
-            return 0;
+            Log.Info($"TapTree stopped (exit code {host.ExitCode})");
+            return host.ExitCode;
         }
         finally
         {

@@ -24,9 +24,7 @@ public sealed unsafe class WindowBackend : IHostBackend
     public WindowBackend(WindowOptions? options = null)
     {
         options ??= new WindowOptions();
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("No display to open a window on (DISPLAY is not set); use --headless or xvfb-run");
+        if (DisplayProblem() is { } problem) throw new InvalidOperationException(problem);
         RaylibSetup.QuietLogs();
         var flags = ConfigFlags.ResizableWindow;
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
@@ -41,6 +39,26 @@ public sealed unsafe class WindowBackend : IHostBackend
         _input = new WindowInput();
         Audio = AudioBackends.WindowDefault();
         Log.Info($"Window {options.Width}x{options.Height} \"{options.Title}\" opened");
+    }
+
+    /// <summary>Why no window can open here, in one line; null when a display answers.</summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name))
+            return "No display to open a window on (DISPLAY is not set): run with --headless, or under xvfb-run";
+        try
+        {
+            var display = X11Native.XOpenDisplay(0);
+            if (display == 0) return $"The display {name} does not answer: run with --headless, or under xvfb-run";
+            X11Native.XCloseDisplay(display);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return $"libX11 is missing, so no window can open ({e.Message}): run with --headless";
+        }
     }
 
     public IRenderer Renderer => _renderer;

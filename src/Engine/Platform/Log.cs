@@ -8,12 +8,18 @@ public enum LogLevel { Info, Warning, Error }
 /// <summary>
 /// The engine's log with three levels. Lines go to the console and, once <see cref="OpenFile"/> has
 /// been called, to a log file. Listeners let tests and overlays observe what was logged.
-/// Safe to call from any thread.
+/// Safe to call from any thread. A log file that cannot be opened or written (a full or read-only
+/// disk) never fails the caller: the console says so once, lines go on to the console, and the file
+/// is tried again every few seconds.
 /// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
     private static StreamWriter? _file;
+    private static string? _filePath;
+    private static long _retryAt;
+    private static bool _fileFailing;
+    private static readonly long RetryTicks = 5 * System.Diagnostics.Stopwatch.Frequency;
     private static readonly ConcurrentDictionary<int, Action<LogLevel, string>> Listeners = new();
     private static int _nextListener;
 
@@ -31,7 +37,7 @@ public static class Log
         {
             if (level >= ConsoleLevel)
                 (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
-            _file?.WriteLine(line);
+            WriteToFile(line);
         }
         foreach (var listener in Listeners.Values)
         {
@@ -49,21 +55,83 @@ public static class Log
     {
         lock (Gate)
         {
-            _file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var existing = new FileInfo(path);
-            if (existing.Exists && existing.Length > MaxFileBytes) File.Move(path, path + ".old", overwrite: true);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+            DisposeFile();
+            _filePath = path;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                var existing = new FileInfo(path);
+                if (existing.Exists && existing.Length > MaxFileBytes) File.Move(path, path + ".old", overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The log file {path} cannot be rotated: {e.Message}");
+            }
+            _fileFailing = false;
+            TryOpen();
+        }
+    }
+
+    private static void TryOpen()
+    {
+        try
+        {
+            _file = new StreamWriter(new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
             { AutoFlush = true };
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FileFailed(e);
+        }
+    }
+
+    /// <summary>Says so once per spell of failures, and tries the file again a few seconds later.</summary>
+    private static void FileFailed(Exception e)
+    {
+        DisposeFile();
+        _retryAt = System.Diagnostics.Stopwatch.GetTimestamp() + RetryTicks;
+        if (_fileFailing) return;
+        _fileFailing = true;
+        Console.Error.WriteLine($"The log file {_filePath} cannot be written ({e.Message}); logging to the console only until it can");
+    }
+
+    private static void WriteToFile(string line)
+    {
+        if (_file == null)
+        {
+            if (_filePath == null || System.Diagnostics.Stopwatch.GetTimestamp() < _retryAt) return;
+            TryOpen();
+            if (_file == null) return;
+        }
+        try
+        {
+            _file.WriteLine(line);
+            if (!_fileFailing) return;
+            _fileFailing = false;
+            Console.Out.WriteLine($"The log file {_filePath} is written again");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FileFailed(e);
+        }
+    }
+
+    /// <summary>Drops the writer; a buffer that cannot reach a full disk is given up.</summary>
+    private static void DisposeFile()
+    {
+        var file = _file;
+        _file = null;
+        if (file == null) return;
+        try { file.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     public static void CloseFile()
     {
         lock (Gate)
         {
-            _file?.Dispose();
-            _file = null;
+            DisposeFile();
+            _filePath = null;
         }
     }
 

@@ -72,13 +72,13 @@ public sealed class MaterialPanel : IPopup
         if (manure)
         {
             _MaterialModel!.ManureCount += 1;
-            ViewService.Instance?.OrderView<MenuView>("GetManure", []);
+            ViewService.Instance?.OrderView<MenuView>(nameof(MenuView.GetManure), []);
             AnalyticsClient.Event("material_complete");
         }
         else
         {
             _MaterialModel!.RainCount += 1;
-            ViewService.Instance?.OrderView<MenuView>("GetRain", []);
+            ViewService.Instance?.OrderView<MenuView>(nameof(MenuView.GetRain), []);
             AnalyticsClient.Event("cloud_complete");
         }
         Answer();

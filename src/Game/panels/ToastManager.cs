@@ -22,13 +22,11 @@ public sealed class ToastManager : Feature
     private const float PillHeight = 120f;
     private const float MinPill = 360f;
 
-    private static ToastManager? _instance;
-
     public Toast? toast;
 
     /// <summary>The live manager of the running stage, or none.</summary>
     public static ToastManager? Instance =>
-        _instance is { IsDestroyed: false } live && live.Stage == Stage.Current ? live : null;
+        Stage.Current?.Local<Placed>().Manager is { IsDestroyed: false } live ? live : null;
 
     /// <summary>Puts the toast on the stage; it survives scene changes.</summary>
     public static ToastManager Place(Stage stage)
@@ -49,13 +47,20 @@ public sealed class ToastManager : Feature
     protected override void OnCreated()
     {
         if (Instance is { } earlier && earlier != this) earlier.Owner.Destroy();
-        _instance = this;
+        Stage.Local<Placed>().Manager = this;
         Owner.KeepAcrossScenes();
     }
 
     protected override void OnDestroyed()
     {
-        if (_instance == this) _instance = null;
+        var placed = Stage.Local<Placed>();
+        if (placed.Manager == this) placed.Manager = null;
+    }
+
+    /// <summary>The manager placed on a stage.</summary>
+    private sealed class Placed
+    {
+        public ToastManager? Manager;
     }
 
     private static Toast BuildToast(SceneObject root)

@@ -18,10 +18,7 @@ public static partial class CashOutPanels
     /// <summary>The product, the country drop-down with flags, the two account fields and the submit.</summary>
     private static SceneObject BuildRedeem(SceneObject? parent)
     {
-        var root = Root(parent, "RedeemPanel");
-        var panel = root.AddFeature<RedeemPanel>();
-        var card = Card(root, 1280, RedeemTitle);
-        panel._Panel = card;
+        var (root, panel, card) = Open<RedeemPanel>(parent, 1280, RedeemTitle);
         CloseCross(card, panel.Close);
         var icon = IconView.Add(card, "CashIcon", IconKind.Cash, 150);
         icon.Rect.Anchor(Anchors.Top).At(0, 120);

@@ -20,10 +20,7 @@ public static partial class CorePanels
     /// <summary>The two offers (one shows), the video button and a round close button at the card's corner.</summary>
     private static SceneObject BuildMaterial(SceneObject? parent)
     {
-        var root = Root(parent, "MaterialPanel");
-        var panel = root.AddFeature<MaterialPanel>();
-        var card = Card(root, 960, null);
-        panel._Panel = card;
+        var (root, panel, card) = Open<MaterialPanel>(parent, 960, null);
         Glow(card, MaterialIconY, 360);
         panel._Manure = Offer(card, "Manure", ManureTitle, IconKind.Manure, ManureBody);
         panel._Rain = Offer(card, "Rain", RainTitle, IconKind.Rain, RainBody);

@@ -1,4 +1,5 @@
 using TapTree.Server.Domain;
+using TapTree.Server.Observability;
 using TapTree.Server.Protocol;
 using TapTree.Wire;
 
@@ -32,7 +33,7 @@ internal static class CashOutEndpoints
         return Replies.Ok(new ReqCountries { list = list, total = list.Count });
     }
 
-    public static Task<string> Withdraw(ApiContext c)
+    public static async Task<string> Withdraw(ApiContext c)
     {
         var player = c.RequirePlayer();
         var productId = c.Integer("productId");
@@ -42,16 +43,34 @@ internal static class CashOutEndpoints
         if (phone.Length == 0 && email.Length == 0)
             throw Refusal.Parameter("请填写电话或邮箱", "A phone number or an e-mail address is needed for the payout.");
         if (email.Length > 0 && !email.Contains('@')) throw Refusal.Parameter("邮箱格式不正确", "The e-mail address is not valid.");
-        return c.OnceAsync(Replies.Ok(new ReqWithdraw()), session =>
-            Payouts.WithdrawAsync(session, c.App, player, productId, countryId, phone, email, c.Now));
+        var requested = false;
+        var reply = await c.OnceAsync(Replies.Ok(new ReqWithdraw()), async session =>
+        {
+            requested = false;
+            await Payouts.WithdrawAsync(session, c.App, player, productId, countryId, phone, email, c.Now);
+            requested = true;
+        });
+        if (requested) ServerMetrics.Payout(PayoutStatus.Pending);
+        return reply;
     }
 
-    public static Task<string> Invite(ApiContext c)
+    public static async Task<string> Invite(ApiContext c)
     {
         var player = c.RequirePlayer();
         var code = c.Text("fromInviteCode", 32);
-        return c.OnceAsync(Replies.Ok(new ReqInvite()), session =>
-            Invitations.InviteAsync(session, c.App, player, code, c.Now));
+        var rewarded = false;
+        var reply = await c.OnceAsync(Replies.Ok(new ReqInvite()), async session =>
+        {
+            rewarded = false;
+            await Invitations.InviteAsync(session, c.App, player, code, c.Now);
+            rewarded = true;
+        });
+        if (rewarded)
+        {
+            ServerMetrics.Credited(c.App.InviteDataKey, "invite", c.App.InviteReward);
+            ServerMetrics.Credited(c.App.InviteDataKey, "fillInvite", c.App.FillInviteReward);
+        }
+        return reply;
     }
 
     public static Task<string> UserInfo(ApiContext c)

@@ -52,7 +52,11 @@ public sealed class Accounts(Database database)
             // One statement that returns the new row: no transaction around it and no read after it.
             var player = new NewPlayer(appId, Tokens.UserId(), deviceId, Tokens.InviteCode(), now);
             var created = await _signUp(player);
-            if (created is not null) return created;
+            if (created is not null)
+            {
+                Observability.ServerMetrics.Registered();
+                return created;
+            }
             if (deviceId is not null && await FindByDeviceAsync(appId, deviceId) is { } existing) return existing;
             // Otherwise a generated code collided with another player's: draw again.
         }
@@ -143,6 +147,7 @@ public sealed class Accounts(Database database)
                 await s.ExecuteAsync("INSERT INTO login_days (app_id, day_number, player_id) VALUES (@a, @d, @id) ON CONFLICT DO NOTHING",
                     ("a", player.AppId), ("d", ServerTime.Day(now)), ("id", player.Id));
             });
+        Observability.ServerMetrics.LoggedIn();
         return player with { LastLoginAt = now };
     }
 

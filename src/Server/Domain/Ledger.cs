@@ -1,3 +1,4 @@
+using TapTree.Server.Observability;
 using TapTree.Server.Storage;
 using TapTree.Wire;
 
@@ -113,8 +114,12 @@ public sealed class Ledger(Database database)
     /// An operator's correction: credits or debits (never below zero) with the source
     /// "operator:" + note. Throws <see cref="Refusal"/> with InsufficientBalance for a debit beyond the balance.
     /// </summary>
-    public Task AdjustAsync(long playerId, string dataKey, long amount, string note, long now) => database.WriteAsync(s =>
-        amount >= 0
-            ? CreditAsync(s, playerId, dataKey, amount, "operator:" + note, now)
-            : DebitAsync(s, playerId, dataKey, -amount, "operator:" + note, now));
+    public async Task AdjustAsync(long playerId, string dataKey, long amount, string note, long now)
+    {
+        await database.WriteAsync(s =>
+            amount >= 0
+                ? CreditAsync(s, playerId, dataKey, amount, "operator:" + note, now)
+                : DebitAsync(s, playerId, dataKey, -amount, "operator:" + note, now));
+        ServerMetrics.Credited(dataKey, "operator", amount);
+    }
 }

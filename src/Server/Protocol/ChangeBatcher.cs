@@ -1,4 +1,5 @@
 using TapTree.Server.Domain;
+using TapTree.Server.Observability;
 using TapTree.Server.Storage;
 using TapTree.Wire;
 
@@ -31,11 +32,24 @@ internal sealed class ChangeBatcher(Database database)
         lock (_gate)
         {
             _queue.Enqueue(pending);
+            ServerMetrics.ChangeQueued();
             start = _running < _store.MaxRunning;
             if (start) _running++;
         }
         if (start) _ = Task.Run(FlushAsync);
         return pending.Reply.Task;
+    }
+
+    /// <summary>Waits until no batch is queued or being written; false when <paramref name="cancellationToken"/> ends the wait first.</summary>
+    public async Task<bool> WaitIdleAsync(CancellationToken cancellationToken)
+    {
+        while (true)
+        {
+            lock (_gate)
+                if (_running == 0 && _queue.Count == 0) return true;
+            if (cancellationToken.IsCancellationRequested) return false;
+            await Task.Delay(10, CancellationToken.None);
+        }
     }
 
     // Batch after batch until the queue is empty; the store takes each batch when it is ready for it.
@@ -47,9 +61,10 @@ internal sealed class ChangeBatcher(Database database)
             try
             {
                 var legacy = await Replays.LegacyRemainsAsync();
-                var replies = await _store.ApplyAsync(() => [.. (batch ??= Take()).Select(p => (Ledger.ForStore(p.Change), p.Claim))], legacy, Terms);
+                var result = await _store.ApplyAsync(() => [.. (batch ??= Take()).Select(p => (Ledger.ForStore(p.Change), p.Claim))], legacy, Terms);
                 if (batch!.Count == 0) return;
-                for (var i = 0; i < batch.Count; i++) batch[i].Reply.TrySetResult(replies[i]);
+                Credited(batch.Where((_, i) => result.Applied[i]).Select(p => p.Change));
+                for (var i = 0; i < batch.Count; i++) batch[i].Reply.TrySetResult(result.Replies[i]);
             }
             catch (Exception e)
             {
@@ -69,6 +84,7 @@ internal sealed class ChangeBatcher(Database database)
             while (batch.Count < _store.MaxBatch && _queue.TryDequeue(out var next)) batch.Add(next);
             if (batch.Count == 0) _running--;
         }
+        ServerMetrics.ChangeBatchTaken(batch.Count);
         return batch;
     }
 
@@ -85,8 +101,15 @@ internal sealed class ChangeBatcher(Database database)
         try
         {
             var c = one.Change;
-            one.Reply.TrySetResult(await ReplayGuard.RunOnceAsync(Replays, one.Claim, ReplayLog.StandardSuccess, session =>
-                Ledger.ChangeAsync(session, c.App, c.Player, c.DataKey, c.Amount, c.Source, c.Now)));
+            var applied = false;
+            var reply = await ReplayGuard.RunOnceAsync(Replays, one.Claim, ReplayLog.StandardSuccess, async session =>
+            {
+                applied = false;
+                await Ledger.ChangeAsync(session, c.App, c.Player, c.DataKey, c.Amount, c.Source, c.Now);
+                applied = true;
+            });
+            if (applied) Credited([c]);
+            one.Reply.TrySetResult(reply);
         }
         catch (Exception e)
         {
@@ -95,8 +118,17 @@ internal sealed class ChangeBatcher(Database database)
     }
 
     /// <summary>Applies one batch as one atomic write and gives each change's reply, in order.</summary>
-    internal async Task<string[]> ApplyAsync(IReadOnlyList<(ChangeRequest Change, Claim Claim)> batch) =>
-        await _store.ApplyAsync(() => [.. batch.Select(b => (Ledger.ForStore(b.Change), b.Claim))], await Replays.LegacyRemainsAsync(), Terms);
+    internal async Task<string[]> ApplyAsync(IReadOnlyList<(ChangeRequest Change, Claim Claim)> batch)
+    {
+        var result = await _store.ApplyAsync(() => [.. batch.Select(b => (Ledger.ForStore(b.Change), b.Claim))], await Replays.LegacyRemainsAsync(), Terms);
+        Credited(batch.Where((_, i) => result.Applied[i]).Select(b => b.Change));
+        return result.Replies;
+    }
+
+    private static void Credited(IEnumerable<ChangeRequest> applied)
+    {
+        foreach (var c in applied) ServerMetrics.Credited(c.DataKey, c.Source, c.Amount);
+    }
 
     private sealed class Pending(ChangeRequest change, Claim claim)
     {

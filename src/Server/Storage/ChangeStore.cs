@@ -20,7 +20,7 @@ internal abstract class ChangeStore
     /// and gives each change's reply in order. <paramref name="legacy"/> says whether old request_log
     /// records may still answer a claim.
     /// </summary>
-    public abstract Task<string[]> ApplyAsync(Func<IReadOnlyList<(LedgerChange Change, Claim Claim)>> take, bool legacy, ChangeTerms terms);
+    public abstract Task<ChangeReplies> ApplyAsync(Func<IReadOnlyList<(LedgerChange Change, Claim Claim)>> take, bool legacy, ChangeTerms terms);
 
     /// <summary>Inside a write, applies changes without claims in order, giving each one's code (0 for success).</summary>
     public abstract Task<int[]> ApplyAsync(DbSession session, IReadOnlyList<LedgerChange> changes, LedgerRule rule);
@@ -34,7 +34,7 @@ internal abstract class ChangeStore
         return (new string?[batch.Count], firstOf, [.. Enumerable.Range(0, batch.Count).Where(i => firstOf[i] == i)]);
     }
 
-    protected static string[] Answers(string?[] replies, int[] firstOf) => [.. firstOf.Select(f => replies[f]!)];
+    protected static ChangeReplies Answers(string?[] replies, int[] firstOf, bool[] applied) => new([.. firstOf.Select(f => replies[f]!)], applied);
 
     protected static List<Claim> Claims(IReadOnlyList<(LedgerChange Change, Claim Claim)> batch, List<int> owners) => [.. owners.Select(i => batch[i].Claim)];
 
@@ -47,4 +47,10 @@ internal abstract class ChangeStore
             if (old.TryGetValue((batch[i].Claim.AppId, batch[i].Claim.Sign), out var reply)) replies[i] = reply;
         owners.RemoveAll(i => replies[i] is not null);
     }
+}
+
+/// <summary>A batch's replies in order, and which of its changes this batch applied (not refused, not answered by an earlier claim).</summary>
+internal sealed record ChangeReplies(string[] Replies, bool[] Applied)
+{
+    public static readonly ChangeReplies None = new([], []);
 }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Data;
 using Microsoft.Data.Sqlite;
 using Npgsql;
+using TapTree.Server.Observability;
 
 namespace TapTree.Server.Storage;
 
@@ -68,6 +69,19 @@ public sealed class Database : IAsyncDisposable
 
     public async Task<T> ReadAsync<T>(Func<DbSession, Task<T>> work)
     {
+        var started = ServerMetrics.Start();
+        try
+        {
+            return await ReadUntimedAsync(work);
+        }
+        finally
+        {
+            ServerMetrics.DatabaseCall("read", started);
+        }
+    }
+
+    private async Task<T> ReadUntimedAsync<T>(Func<DbSession, Task<T>> work)
+    {
         if (_postgres is not null)
         {
             await using var connection = await _postgres.OpenConnectionAsync();
@@ -126,6 +140,7 @@ public sealed class Database : IAsyncDisposable
 
     private T ReadOnOwnConnection<T>(Func<DbSession, T> work)
     {
+        var started = ServerMetrics.Start();
         var connection = t_ownConnection ??= _postgres!.OpenConnection();
         try
         {
@@ -135,6 +150,10 @@ public sealed class Database : IAsyncDisposable
         {
             DropOwnConnection();
             throw;
+        }
+        finally
+        {
+            ServerMetrics.DatabaseCall("batched_read", started);
         }
     }
 
@@ -216,6 +235,19 @@ public sealed class Database : IAsyncDisposable
     }
 
     private static async Task<T> WithRetriesAsync<T>(Func<Task<T>> attempt)
+    {
+        var started = ServerMetrics.Start();
+        try
+        {
+            return await RetryAsync(attempt);
+        }
+        finally
+        {
+            ServerMetrics.DatabaseCall("write", started);
+        }
+    }
+
+    private static async Task<T> RetryAsync<T>(Func<Task<T>> attempt)
     {
         for (var i = 1; ; i++)
         {

@@ -17,14 +17,16 @@ internal sealed class PostgresChangeStore(Database database) : ChangeStore
     // 32, 41.6k at 128, 38.9k at 256).
     public override int MaxBatch => 64;
 
-    public override async Task<string[]> ApplyAsync(Func<IReadOnlyList<(LedgerChange Change, Claim Claim)>> take, bool legacy, ChangeTerms terms)
+    public override async Task<ChangeReplies> ApplyAsync(Func<IReadOnlyList<(LedgerChange Change, Claim Claim)>> take, bool legacy, ChangeTerms terms)
     {
         var batch = take();
-        if (batch.Count == 0) return [];
+        if (batch.Count == 0) return ChangeReplies.None;
         var (replies, firstOf, owners) = Owners(batch);
         // The old records are only ever deleted now, so they may be read before the batch's statement.
         if (legacy) UseLegacyReplies(await database.ReadAsync(s => ReplayClaims.LegacyRepliesAsync(s, Claims(batch, owners))), batch, owners, replies);
         var results = await database.WriteStatementAsync(s => CallAsync(s, [.. owners.Select(i => batch[i].Change)], terms.Rule, ([.. owners.Select(i => batch[i].Claim)], terms)));
+        var done = new bool[batch.Count];
+        for (var n = 0; n < owners.Count; n++) done[owners[n]] = results[n].Outcome == 0;
         for (var n = 0; n < owners.Count; n++)
             replies[owners[n]] = results[n].Outcome switch
             {
@@ -32,7 +34,7 @@ internal sealed class PostgresChangeStore(Database database) : ChangeStore
                 0 => terms.Standard,
                 var code => terms.Refused(code),
             };
-        return Answers(replies, firstOf);
+        return Answers(replies, firstOf, done);
     }
 
     public override async Task<int[]> ApplyAsync(DbSession session, IReadOnlyList<LedgerChange> changes, LedgerRule rule) =>

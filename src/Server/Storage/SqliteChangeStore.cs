@@ -15,14 +15,14 @@ internal sealed class SqliteChangeStore(Database database) : ChangeStore
 
     public override int MaxBatch => 1024;
 
-    public override Task<string[]> ApplyAsync(Func<IReadOnlyList<(LedgerChange Change, Claim Claim)>> take, bool legacy, ChangeTerms terms)
+    public override Task<ChangeReplies> ApplyAsync(Func<IReadOnlyList<(LedgerChange Change, Claim Claim)>> take, bool legacy, ChangeTerms terms)
     {
         // A retry of the write keeps the batch it took.
         IReadOnlyList<(LedgerChange Change, Claim Claim)>? batch = null;
         return database.WriteAsync(async session =>
         {
             batch ??= take();
-            return batch.Count == 0 ? [] : await ApplyClaimedAsync(session, batch, legacy, terms);
+            return batch.Count == 0 ? ChangeReplies.None : await ApplyClaimedAsync(session, batch, legacy, terms);
         });
     }
 
@@ -51,7 +51,7 @@ internal sealed class SqliteChangeStore(Database database) : ChangeStore
     private static SqliteSession Rows(DbSession session) =>
         session.Writer ?? throw new InvalidOperationException("SQLite changes run on the writer's connection.");
 
-    private async Task<string[]> ApplyClaimedAsync(DbSession session, IReadOnlyList<(LedgerChange Change, Claim Claim)> batch, bool legacy, ChangeTerms terms)
+    private async Task<ChangeReplies> ApplyClaimedAsync(DbSession session, IReadOnlyList<(LedgerChange Change, Claim Claim)> batch, bool legacy, ChangeTerms terms)
     {
         var (replies, firstOf, owners) = Owners(batch);
         if (legacy) UseLegacyReplies(await ReplayClaims.LegacyRepliesAsync(session, Claims(batch, owners)), batch, owners, replies);
@@ -64,18 +64,20 @@ internal sealed class SqliteChangeStore(Database database) : ChangeStore
         }
 
         var outcomes = await ApplyAsync(session, [.. applied.Select(i => batch[i].Change)], terms.Rule);
+        var done = new bool[batch.Count];
         for (var n = 0; n < applied.Count; n++)
         {
             var i = applied[n];
             if (outcomes[n] == 0)
             {
                 replies[i] = terms.Standard;
+                done[i] = true;
                 continue;
             }
             replies[i] = terms.Refused(outcomes[n]);
             ReplayClaims.SetReplyRow(rows, batch[i].Claim, replies[i]!);
         }
-        return Answers(replies, firstOf);
+        return Answers(replies, firstOf, done);
     }
 
     /// <summary>

@@ -173,6 +173,7 @@ public sealed class LoadingViewTests : IAsyncLifetime
         Start("utm_source=friend");
         _run.StepToEnd();
         Assert.True(_run.QuitRequested);
+        Assert.Equal(LoadingView.TurnedAwayExitCode, _rig.Host.ExitCode);
         Assert.False(_run.InMain);
         Assert.Equal(LoadingView.LoginFailedText, _run.Toasts()[^1]);
         Assert.Empty(_server.RequestsTo(WirePaths.SourceChannelsCount));
@@ -197,6 +198,7 @@ public sealed class LoadingViewTests : IAsyncLifetime
         Assert.Equal(toasts, _run.Toasts());
         Assert.Equal(plays, _run.InMain);
         Assert.Equal(!plays, _run.QuitRequested);
+        Assert.Equal(plays ? 0 : LoadingView.TurnedAwayExitCode, _rig.Host.ExitCode);
         // The report comes before the ban is read, so a banned player's installation is counted too.
         _rig.StepUntil(() => _server.RequestsTo(WirePaths.SourceChannelsCount).Count == 1, what: "the referrer report");
         if (!plays) Assert.Empty(_server.RequestsTo(WirePaths.SwitchAds));

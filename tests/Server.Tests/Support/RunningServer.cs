@@ -35,7 +35,7 @@ public sealed class RunningServer : IAsyncDisposable
     /// </summary>
     public static async Task<RunningServer> StartAsync(IEnumerable<string> args, ILoggerProvider? logs = null)
     {
-        var app = await ServerHost.CreateAsync(["--urls", "http://127.0.0.1:0", "--SignUp:PerAddressPerMinute", "0", .. args], builder =>
+        var app = await ServerHost.CreateAsync(["--urls", "http://127.0.0.1:0", "--SignUp:PerAddressPerMinute", "0", "--Shutdown:DrainSeconds", "0", .. args], builder =>
         {
             builder.Logging.ClearProviders();
             if (logs is not null) builder.Logging.AddProvider(logs);

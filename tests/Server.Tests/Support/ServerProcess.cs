@@ -147,14 +147,14 @@ public sealed class ServerProcess : IAsyncLifetime
         lock (_output) _output.AppendLine(line);
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "TapTree.sln"))) return dir.FullName;
@@ -163,7 +163,7 @@ public sealed class ServerProcess : IAsyncLifetime
 
     // The server project's own output of this build (the test project references it, so it is built
     // with the same configuration): running it is what "dotnet run --project src/Server" does after building.
-    private static string ServerAssembly()
+    internal static string ServerAssembly()
     {
         var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var configuration = framework.Parent!.Name;

@@ -3,7 +3,7 @@ using TapTree.Server.Storage;
 namespace TapTree.Server.Domain.OperatorAccess;
 
 /// <summary>
-/// Operator accounts: names are unique, passwords are kept only as PBKDF2 hashes. A disabled
+/// Operator accounts: names are unique whatever their letter case ("Admin" is "admin"), passwords are kept only as PBKDF2 hashes. A disabled
 /// operator cannot sign in and has no session; there is always at least one enabled administrator.
 /// </summary>
 public sealed class Operators(Database database, TimeProvider clock)
@@ -16,14 +16,14 @@ public sealed class Operators(Database database, TimeProvider clock)
     // other at once cannot both see the other one still standing.
     private const long TurnId = 0x7a97_0be5;
 
-    /// <summary>Creates an operator; null when the name is taken (also when two instances race).</summary>
+    /// <summary>Creates an operator; null when the name is taken in any letter case (also when two instances race).</summary>
     public Task<long?> CreateAsync(string username, string password, OperatorRole role) => database.WriteAsync(s => s.ScalarAsync<long?>(
         "INSERT INTO console_operators (username, password_hash, role, created_at, updated_at) VALUES (@u, @h, @r, @t, @t) " +
-        "ON CONFLICT (username) DO NOTHING RETURNING id",
+        "ON CONFLICT DO NOTHING RETURNING id",
         ("u", username), ("h", PasswordHasher.Hash(password)), ("r", role.Stored()), ("t", clock.Now())));
 
     public Task<OperatorInfo?> FindAsync(string username) => database.ReadAsync(s => s.QuerySingleAsync(
-        $"SELECT {Columns} FROM console_operators WHERE username = @u", Read, ("u", username)));
+        $"SELECT {Columns} FROM console_operators WHERE lower(username) = lower(@u)", Read, ("u", username)));
 
     public Task<OperatorInfo?> GetAsync(long id) => database.ReadAsync(s => s.QuerySingleAsync(
         $"SELECT {Columns} FROM console_operators WHERE id = @id", Read, ("id", id)));
@@ -38,7 +38,7 @@ public sealed class Operators(Database database, TimeProvider clock)
     public async Task<OperatorInfo?> CheckPasswordAsync(string username, string password)
     {
         var row = await database.ReadAsync(s => s.QuerySingleAsync(
-            "SELECT id, password_hash, disabled FROM console_operators WHERE username = @u",
+            "SELECT id, password_hash, disabled FROM console_operators WHERE lower(username) = lower(@u)",
             r => new StoredHash(r.Long(0), r.GetString(1), r.Flag(2)), ("u", username)));
         if (!PasswordHasher.Verify(password, row?.Hash) || row!.Disabled) return null;
         if (PasswordHasher.NeedsRehash(row.Hash)) await SetPasswordAsync(row.Id, password);
