@@ -21,20 +21,38 @@ public sealed class DesktopSession : IDisposable
             { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
         var socket = $"/tmp/.X11-unix/X{Display[1..]}";
         Wait(() => File.Exists(socket), 10, "the X server");
+        Game = StartGame();
+    }
+
+    /// <summary>Where the game writes its last frame when it ends.</summary>
+    public string Screenshot => Path.Combine(DataDir, "last-frame.png");
+
+    /// <summary>Starts the game again on the same folder and display once the last one has ended.</summary>
+    public void Restart()
+    {
+        if (!Game.WaitForExit(20_000)) throw new Xunit.Sdk.XunitException("The game is still running");
+        Game.Dispose();
+        lock (_output) _output.Clear();
+        Game = StartGame();
+    }
+
+    private Process StartGame()
+    {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
-            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "TapTree.dll"), "--data-dir", DataDir },
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "TapTree.dll"), "--data-dir", DataDir, "--screenshot", Screenshot },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
         start.Environment["DISPLAY"] = Display;
         foreach (var name in new[] { "TAPTREE_API_HOST", "TAPTREE_APP_KEY", "TAPTREE_APP_SECRET", "TAPTREE_REFERRER" }) start.Environment.Remove(name);
-        Game = Process.Start(start)!;
-        Game.OutputDataReceived += (_, e) => Keep(e.Data);
-        Game.ErrorDataReceived += (_, e) => Keep(e.Data);
-        Game.BeginOutputReadLine();
-        Game.BeginErrorReadLine();
+        var game = Process.Start(start)!;
+        game.OutputDataReceived += (_, e) => Keep(e.Data);
+        game.ErrorDataReceived += (_, e) => Keep(e.Data);
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        return game;
     }
 
     /// <summary>Whether Xvfb and xdotool are here; the reason to skip when they are not.</summary>
@@ -51,7 +69,7 @@ public sealed class DesktopSession : IDisposable
 
     public string Display { get; }
 
-    public Process Game { get; }
+    public Process Game { get; private set; }
 
     public string Output
     {
@@ -93,6 +111,13 @@ public sealed class DesktopSession : IDisposable
         if (!Game.WaitForExit(20_000)) throw new Xunit.Sdk.XunitException($"The game did not end without its display:\n{Output}");
         Game.WaitForExit();
         return clock.Elapsed;
+    }
+
+    /// <summary>An integer the preference store holds under <paramref name="key"/> itself; null when absent.</summary>
+    public int? Preference(string key)
+    {
+        using var file = JsonDocument.Parse(File.ReadAllText(Path.Combine(DataDir, "preferences.json")));
+        return file.RootElement.TryGetProperty(key, out var entry) && entry.TryGetProperty("i", out var value) ? value.GetInt32() : null;
     }
 
     /// <summary>An integer the game's archive holds in the saved preferences; null when absent.</summary>

@@ -45,7 +45,7 @@ public sealed class RunningServer : IAsyncDisposable
         return new RunningServer(app, address);
     }
 
-    /// <summary>Every address the server listens on.</summary>
+    /// <summary>Every address the server listens at, with its real port.</summary>
     public IReadOnlyList<string> Addresses => [.. _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses];
 
     /// <summary>Every endpoint the server maps, as its routing knows them.</summary>
