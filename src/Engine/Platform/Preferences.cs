@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using TapTree.Engine.Hosting;
 
 namespace TapTree.Engine.Platform;
 
@@ -39,13 +40,11 @@ public sealed class Preferences
     /// <summary>Why the last save (or the start's write check) failed; null while saving works.</summary>
     public string? SaveFailing => _failure;
 
-    private static Preferences? _shared;
-
-    /// <summary>The store the running application uses; an in-memory one until the host sets it.</summary>
+    /// <summary>The store the running application uses (<see cref="RunContext.Preferences"/>); an in-memory one until the host sets it.</summary>
     public static Preferences Shared
     {
-        get => _shared ??= new Preferences(null);
-        set => _shared = value;
+        get => RunContext.Current.Preferences;
+        set => RunContext.Current.Preferences = value;
     }
 
     public bool HasKey(string key) { lock (_gate) return _values.ContainsKey(key); }

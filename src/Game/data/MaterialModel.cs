@@ -8,7 +8,7 @@ public sealed class MaterialModel : PlayerModel
     private const string ManureCountKey = "ManureCount";
     private const string UseManureCountKey = "UseManureCount";
 
-    /// <summary>The most rain or manure kept in stock: what the menu's badge can show.</summary>
+    /// <summary>The most rain or manure a saved archive may hold: what the menu's badge can show.</summary>
     public const int MaxStock = 9999;
 
     private int _rainCount;
@@ -17,22 +17,22 @@ public sealed class MaterialModel : PlayerModel
 
     public MaterialModel()
     {
-        RainCount = StoredNumber.Integer(Archive, RainCountKey, 0, 0, MaxStock);
-        ManureCount = StoredNumber.Integer(Archive, ManureCountKey, 0, 0, MaxStock);
-        UseManureCount = StoredNumber.Integer(Archive, UseManureCountKey, 0, 0, int.MaxValue);
+        RainCount = StoredNumber.Integer(Archive, RainCountKey, 0, 0, MaxStock, storedAsFloat: true);
+        ManureCount = StoredNumber.Integer(Archive, ManureCountKey, 0, 0, MaxStock, storedAsFloat: true);
+        UseManureCount = StoredNumber.Integer(Archive, UseManureCountKey, 0, 0, int.MaxValue, storedAsFloat: true);
         SaveOnEveryChange();
     }
 
     public int RainCount
     {
         get => _rainCount;
-        set => Assign(ref _rainCount, StoredNumber.Count(_rainCount, value, MaxStock));
+        set => Assign(ref _rainCount, StoredNumber.Count(_rainCount, value));
     }
 
     public int ManureCount
     {
         get => _manureCount;
-        set => Assign(ref _manureCount, StoredNumber.Count(_manureCount, value, MaxStock));
+        set => Assign(ref _manureCount, StoredNumber.Count(_manureCount, value));
     }
 
     public int UseManureCount

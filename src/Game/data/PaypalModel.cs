@@ -61,8 +61,13 @@ public sealed class PaypalModel : PlayerModel
 
     private void CountLoginDay()
     {
-        // A stored day that is not a number counts as none: today is then a new day.
-        if (!long.TryParse(Archive.GetString(LoginLastTimeKey, "0"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var last)) last = 0;
+        var stored = Archive.GetString(LoginLastTimeKey, "0");
+        if (!long.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out var last))
+        {
+            // A damaged day must not stop the game from starting: it counts as none, so today is a new day.
+            TapTree.Engine.Platform.Log.Warning($"The saved {LoginLastTimeKey} \"{stored}\" is not a day; today counts as a new one");
+            last = 0;
+        }
         var today = LocalCalendar.TodayTicks();
         if (last == today) return;
         if (last < today)
