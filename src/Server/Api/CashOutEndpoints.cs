@@ -32,18 +32,18 @@ internal static class CashOutEndpoints
         return Replies.Ok(new ReqCountries { list = list, total = list.Count });
     }
 
-    public static Task<string> Withdraw(ApiContext c)
+    public static async Task<string> Withdraw(ApiContext c)
     {
         var player = c.RequirePlayer();
         var productId = c.Integer("productId");
         var countryId = c.Integer("countryId");
-        var phone = c.Text("phone", 64).Trim();
-        var email = c.Text("email", 254).Trim();
-        if (phone.Length == 0 && email.Length == 0)
-            throw Refusal.Parameter("请填写电话或邮箱", "A phone number or an e-mail address is needed for the payout.");
-        if (email.Length > 0 && !email.Contains('@')) throw Refusal.Parameter("邮箱格式不正确", "The e-mail address is not valid.");
-        return c.OnceAsync(Replies.Ok(new ReqWithdraw()), session =>
-            Payouts.WithdrawAsync(session, c.App, player, productId, countryId, phone, email, c.Now));
+        // Checked before the request is claimed too, so that a mistyped address costs no signature.
+        var (phone, email) = Payouts.CheckAddress(c.Text("phone", Payouts.MaxPhone), c.Text("email", Payouts.MaxEmail));
+        var made = 0L;
+        var reply = await c.OnceAsync(Replies.Ok(new ReqWithdraw()), async session =>
+            made = await Payouts.WithdrawAsync(session, c.App, player, productId, countryId, phone, email, c.Now));
+        if (made > 0) await c.Services.Review.AssessAfterWithdrawAsync(made);
+        return reply;
     }
 
     public static Task<string> Invite(ApiContext c)
