@@ -127,6 +127,13 @@ public sealed class PayoutReview(Database database, TimeProvider clock)
             "INSERT INTO risk_actions (app_id, player_id, payout_id, action, scope, reasons, created_at) VALUES (@a, @p, @o, @x, @k, @r, @t) ON CONFLICT DO NOTHING",
             ("a", facts.Player.AppId), ("p", facts.Player.Id), ("o", facts.Payout.Id), ("x", action), ("k", scope), ("r", reasons), ("t", now)) == 1;
 
+    /// <summary>Several players by id (a request's linked players).</summary>
+    public Task<List<PlayerInfo>> PlayersAsync(IReadOnlyCollection<long> ids) => ids.Count == 0
+        ? Task.FromResult(new List<PlayerInfo>())
+        : database.ReadAsync(s => s.QueryAsync(
+            $"SELECT {Accounts.Columns} FROM players WHERE id IN ({string.Join(", ", ids.Select((_, i) => "@p" + i))})",
+            Accounts.Read, [.. ids.Select((id, i) => ("p" + i, (object?)id))]));
+
     /// <summary>The automatic actions taken on a player, newest first.</summary>
     public Task<List<RiskAction>> ActionsAsync(long playerId) => database.ReadAsync(s => s.QueryAsync(
         "SELECT id, player_id, payout_id, action, reasons, created_at, undone_at, undone_by FROM risk_actions WHERE player_id = @p ORDER BY id DESC",
