@@ -88,7 +88,7 @@ public abstract class RiskScenarios(ServerFixture fixture)
             Assert.All(c.Fired, s => Assert.Contains(reasons, r => r.Signal == s));
             Assert.All(c.Silent, s => Assert.DoesNotContain(reasons, r => r.Signal == s));
             Assert.All(c.Facts, f => Assert.Contains(f, shown));
-            Assert.Equal(reasons.Sum(r => (long)settings.Weight(r.Signal)), row.Score);
+            Assert.Equal(reasons.Sum(r => (long)settings.Weight(r.Signal) * r.Times), row.Score);
         }
     }
 
@@ -215,12 +215,63 @@ public abstract class RiskScenarios(ServerFixture fixture)
     {
         using var p = await Player.JoinAsync(Server, Player.NewAddress());
         await Server.FundAsync(p.UserId, Keys.Tree, 25);
-        var id = await p.WithdrawAsync("=HYPERLINK(\"x\")@mail.example", "+1 555 0100");
+        var id = await p.WithdrawAsync("=1+2@mail.example", "+1 555 0100");
         using var browser = new Console.ConsoleClient(Server);
         await browser.SignInAsync(await Console.TestOperator.CreateAsync(Server));
         var csv = (await browser.GetAsync("/console/payouts/export.csv?status=all&sort=age")).Html;
         Assert.StartsWith("recipient,recipient_type,amount,currency,reference,note\r\n", csv);
-        Assert.Contains($"\"'=HYPERLINK(\"\"x\"\")@mail.example\",\"email\",\"10\",\"USD\",\"taptree-payout-{id}\",\"$10 PayPal for player {p.UserId}\"\r\n", csv);
+        Assert.Contains($"\"'=1+2@mail.example\",\"email\",\"10\",\"USD\",\"taptree-payout-{id}\",\"$10 PayPal for player {p.UserId}\"\r\n", csv);
+    }
+
+    /// <summary>
+    /// A mixed population through the wire: every fraudulent request ranks above every honest one in
+    /// the queue, and the default rules warn or block no honest player.
+    /// </summary>
+    [SkippableFact]
+    public async Task EveryFraudulentRequestRanksAboveEveryHonestOne()
+    {
+        var honest = new List<long>();
+        var fraud = new List<long>();
+        var human = TimeSpan.FromMilliseconds(400);
+        for (var i = 0; i < 6; i++)
+        {
+            using var p = await Player.JoinAsync(Server, Player.NewAddress());
+            await p.LevelUpAsync(3, 4, human, firstLevel: 1 + i);
+            honest.Add(await p.WithdrawAsync(Player.NewMailbox("solo"), i % 2 == 0 ? "+1 555 01" + (10 + i) : ""));
+        }
+        honest.AddRange(await Cases[3].Make(Server));
+        using (var inviter = await Player.JoinAsync(Server, Player.NewAddress()))
+        {
+            var code = (await inviter.Client.GetAsync<ReqUserInfo>(WirePaths.UserInfo, inviter.UserId)).data.inviteCode!;
+            using var friend = await Player.JoinAsync(Server, Player.NewAddress());
+            await friend.Client.PostAsync<ReqInvite>(WirePaths.Invite, friend.UserId, new RequestFields().Add("fromInviteCode", code));
+            await friend.LevelUpAsync(3, 4, human);
+            honest.Add(await friend.WithdrawAsync(Player.NewMailbox("friend")));
+            await inviter.LevelUpAsync(3, 4, human);
+            honest.Add(await inviter.WithdrawAsync(Player.NewMailbox("inviter")));
+        }
+
+        fraud.AddRange(await Cases[0].Make(Server));
+        fraud.AddRange(await Cases[1].Make(Server));
+        fraud.AddRange(await Cases[2].Make(Server));
+        // A farm: five accounts on one address, each with its own mailbox, paid the way a person earns.
+        var farm = Player.NewAddress();
+        for (var i = 0; i < 5; i++)
+        {
+            using var p = await Player.JoinAsync(Server, farm);
+            await p.LevelUpAsync(3, 4, TimeSpan.FromMilliseconds(100));
+            fraud.Add(await p.WithdrawAsync(Player.NewMailbox("farm")));
+        }
+
+        var queue = await Server.Services.Payouts.ReviewAsync((await Server.AppAsync()).Id, PayoutStatus.Pending, byRisk: true, 0, 10_000);
+        var mine = queue.Where(r => honest.Contains(r.Payout.Id) || fraud.Contains(r.Payout.Id)).ToList();
+        Assert.Equal(honest.Count + fraud.Count, mine.Count);
+        var lowestFraud = mine.Where(r => fraud.Contains(r.Payout.Id)).Min(r => r.Score!.Value);
+        var highestHonest = mine.Where(r => honest.Contains(r.Payout.Id)).Max(r => r.Score!.Value);
+        Assert.True(lowestFraud > highestHonest, $"lowest fraud {lowestFraud}, highest honest {highestHonest}");
+        Assert.All(mine.Take(fraud.Count), r => Assert.Contains(r.Payout.Id, fraud));
+        Assert.All(mine.Where(r => honest.Contains(r.Payout.Id)), r => Assert.False(r.Player.Flags.IsWarn || r.Player.Flags.IsBlock, $"payout #{r.Payout.Id} {r.Reasons}"));
+        Assert.All(mine.Where(r => honest.Contains(r.Payout.Id)), r => Assert.False(r.Held));
     }
 }
 

@@ -41,7 +41,7 @@ internal static class PayoutSettingsPage
         var settings = shown ?? await r.Server.Review.SettingsAsync(app.Id);
         string Text(double value) => value.ToString(CultureInfo.InvariantCulture);
         var weights = Enum.GetValues<RiskSignal>().Select(s => Widgets.Input(
-            "Weight: " + RiskSettings.Describe(s), "w." + s, Text(settings.Weight(s)), "Added to the risk when the signal fires.", "number"));
+            "Weight: " + RiskSettings.Describe(s), "w." + s, Text(settings.Weight(s)), s == RiskSignal.SharedOrigin ? "Added when the signal fires; twice from 3 other players on one address or device on." : "Added to the risk when the signal fires.", "number"));
         var numbers = Numbers.Select(n => Widgets.Input(n.Label, n.Name, Text(n.Get(settings)), n.Hint, "number", new Markup(" step=\"any\"")));
         var rules = Rules.Select(rule => Markup.Of($"""
             <label class="field"><span>{rule.Label}</span><select name="{rule.Name}">{new[] { "off", "medium", "high" }.Select(o => Markup.Of(

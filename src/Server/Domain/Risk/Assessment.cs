@@ -2,8 +2,8 @@ using System.Text.Json;
 
 namespace TapTree.Server.Domain.Risk;
 
-/// <summary>One fired signal and the facts behind it, in words.</summary>
-public sealed record RiskReason(RiskSignal Signal, string Text);
+/// <summary>One fired signal and the facts behind it, in words; it counts its weight <see cref="Times"/> over.</summary>
+public sealed record RiskReason(RiskSignal Signal, string Text, int Times = 1);
 
 /// <summary>Another player a request is linked to, and how.</summary>
 public sealed record LinkedPlayer(long PlayerId, string How);

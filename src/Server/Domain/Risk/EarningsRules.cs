@@ -11,7 +11,8 @@ public readonly record struct Credit(long At, string DataKey, string Source);
 /// level's price is earned through full tap bars: at least 60 taps from level 15 on, tapped by hand
 /// and by rain (one automatic tap per 0.201 s). Every cash credit the game makes follows a rewarded
 /// video, and the ad networks cap those per provider and local day. Each tap level is left once, so
-/// its bonus is paid once. The game makes one credit at a time, each after its own video.
+/// its bonus is paid once. The game makes one credit at a time, each after its own video, so several sources credited
+/// in one second come from a script.
 /// </summary>
 public static class EarningsRules
 {
@@ -50,7 +51,7 @@ public static class EarningsRules
             facts.Add($"{day.Count()} video rewards on {DateTimeOffset.FromUnixTimeSeconds(day.Key * 86400):yyyy-MM-dd}; the ad networks allow at most {perUtcDay}");
 
         if (rewards.GroupBy(c => c.At).Select(g => (Credits: g.Count(), Sources: g.Select(c => c.Source).Distinct().Count()))
-                .Where(s => s.Sources >= 3).OrderByDescending(s => s.Sources).FirstOrDefault() is { Sources: > 0 } burst)
+                .Where(s => s.Sources >= 4).OrderByDescending(s => s.Sources).FirstOrDefault() is { Sources: > 0 } burst)
             facts.Add($"{burst.Credits} credits from {burst.Sources} sources in the same second");
         return facts;
     }
@@ -66,7 +67,8 @@ public static class EarningsRules
                 var span = times[last] - times[first];
                 var allowed = 1 + (long)Math.Floor(span / seconds) + Slack;
                 var count = last - first + 1;
-                if (count - allowed <= worstExcess) continue;
+                // The largest excess; of equal ones the longest run, which tells the most.
+                if (count - allowed < worstExcess || count - allowed <= 0 || (count - allowed == worstExcess && worst?.Count >= count)) continue;
                 worstExcess = count - allowed;
                 worst = (count, span, allowed);
             }

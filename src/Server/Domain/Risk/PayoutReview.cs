@@ -97,7 +97,7 @@ public sealed class PayoutReview(Database database, TimeProvider clock)
         if (facts is null) return null;
         var settings = await SettingsAsync(facts.Player.AppId);
         var (reasons, linked) = facts.Evaluate(settings);
-        var score = reasons.Sum(r => (long)settings.Weight(r.Signal));
+        var score = reasons.Sum(r => (long)settings.Weight(r.Signal) * r.Times);
         var level = settings.LevelOf(score);
         var detail = string.Join("; ", reasons.Select(r => r.Text));
         var held = await database.WriteAsync(async s =>

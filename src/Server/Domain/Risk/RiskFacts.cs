@@ -10,6 +10,9 @@ internal sealed class RiskFacts
     // Addresses that say nothing about the player: the server's own loopback (a local proxy, a test).
     private const string IgnoredAddresses = "('', '127.0.0.1', '::1')";
 
+    /// <summary>Other players on one address or device from which the shared origin counts twice.</summary>
+    public const int FarmFrom = 3;
+
     public required PayoutInfo Payout { get; init; }
     public required PlayerInfo Player { get; init; }
     public required AppInfo App { get; init; }
@@ -78,13 +81,16 @@ internal sealed class RiskFacts
         if (shared.Count > 0) reasons.Add(new RiskReason(RiskSignal.SharedPayoutAddress, string.Join("; ", shared)));
 
         var origin = new List<string>();
+        var most = 0;
         foreach (var (how, words) in new[] { ("address", "signed up or logged in from the same address as"), ("device", "used the same device as") })
         {
             var byValue = SharedOrigin.Where(x => x.How == how).GroupBy(x => x.Value).Select(g => g.Select(x => x.Player).Distinct().Count()).DefaultIfEmpty(0).Max();
             foreach (var other in SharedOrigin.Where(x => x.How == how).Select(x => x.Player).Distinct()) Link(other, "same " + how);
             if (byValue > 0) origin.Add($"{words} {Players(byValue)}");
+            most = Math.Max(most, byValue);
         }
-        if (origin.Count > 0) reasons.Add(new RiskReason(RiskSignal.SharedOrigin, string.Join("; ", origin)));
+        // A household shares an address with one or two others; more is a farm, and counts twice.
+        if (origin.Count > 0) reasons.Add(new RiskReason(RiskSignal.SharedOrigin, string.Join("; ", origin), most >= FarmFrom ? 2 : 1));
 
         var ring = new List<string>();
         var invitees = Invitees.Select(i => i.Player).ToHashSet();
