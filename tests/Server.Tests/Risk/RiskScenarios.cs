@@ -223,6 +223,30 @@ public abstract class RiskScenarios(ServerFixture fixture)
         Assert.Contains($"\"'=1+2@mail.example\",\"email\",\"10\",\"USD\",\"taptree-payout-{id}\",\"$10 PayPal for player {p.UserId}\"\r\n", csv);
     }
 
+    [SkippableFact]
+    public async Task ViewersSeePayoutAddressesMasked()
+    {
+        using var p = await Player.JoinAsync(Server, Player.NewAddress());
+        await Server.FundAsync(p.UserId, Keys.Tree, 25);
+        var email = Player.NewMailbox("private");
+        var id = await p.WithdrawAsync(email, "+1 555 0142");
+        using var viewer = new Console.ConsoleClient(Server);
+        await viewer.SignInAsync(await Console.TestOperator.CreateAsync(Server, "viewer", Domain.OperatorAccess.OperatorRole.Viewer));
+        using var admin = new Console.ConsoleClient(Server);
+        await admin.SignInAsync(await Console.TestOperator.CreateAsync(Server));
+        var masked = "p•••@mail.example";
+        foreach (var path in new[] { "/console/payouts?sort=age", $"/console/payouts/{id}", "/console/payouts/export.csv?sort=age" })
+        {
+            var seen = (await viewer.GetAsync(path)).Html;
+            Assert.DoesNotContain(email, seen);
+            Assert.DoesNotContain("555 0142", seen);
+            Assert.Contains(masked, seen);
+            // The export's recipient is the e-mail when there is one.
+            if (!path.Contains(".csv", StringComparison.Ordinal)) Assert.Contains("•••42", seen);
+            Assert.Contains(email, (await admin.GetAsync(path)).Html);
+        }
+    }
+
     /// <summary>
     /// A mixed population through the wire: every fraudulent request ranks above every honest one in
     /// the queue, and the default rules warn or block no honest player.

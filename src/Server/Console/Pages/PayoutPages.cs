@@ -16,6 +16,7 @@ internal static class PayoutPages
 {
     public const string Path = ConsoleEndpoints.Prefix + "/payouts";
     public const int MaxNote = 500;
+    private const int Columns = 11;
     private static readonly string[] Filters = ["pending", "paid", "rejected", "all"];
 
     public static void Map(RouteGroupBuilder group, ConsoleServices console)
@@ -48,13 +49,11 @@ internal static class PayoutPages
         var listPath = $"{Path}?status={filter}&sort={sort}";
         var returnTo = listPath + (r.PageNumber > 0 ? "&page=" + r.PageNumber : "");
 
-        var showStatus = filter != "pending";
-        var rows = page.Take(Widgets.PageSize).Select(p => Row(r, app, settings, p, countries.GetValueOrDefault(p.Payout.CountryId), returnTo, showStatus)).ToList();
+        var rows = page.Take(Widgets.PageSize).Select(p => Row(r, app, settings, p, countries.GetValueOrDefault(p.Payout.CountryId), returnTo)).ToList();
         var tabs = Filters.Select(f => Markup.Of(
             $"<a href=\"{Path}?status={f}&sort={sort}\"{(f == filter ? new Markup(" class=\"active\"") : Markup.Empty)}>{char.ToUpperInvariant(f[0]) + f[1..]}</a>"));
         var sorts = new[] { ("risk", "Highest risk first"), ("age", "Oldest first") }.Select(s => Markup.Of(
             $"<a href=\"{Path}?status={filter}&sort={s.Item1}\"{(s.Item1 == sort ? new Markup(" class=\"active\" aria-current=\"true\"") : Markup.Empty)} data-sort=\"{s.Item1}\">{s.Item2}</a>"));
-        var columns = showStatus ? 12 : 11;
         return Responses.Page(Layout.Page(r, "payouts", "Payouts", Markup.Of($"""
             <nav class="tabs">{tabs}</nav>
             <div class="toolbar">
@@ -62,23 +61,28 @@ internal static class PayoutPages
               <a class="button ghost" href="{Path}/export.csv?status={filter}&sort={sort}">Download CSV</a>
               <a class="button ghost" href="{PayoutSettingsPage.Path}">Review settings</a>
             </div>
-            <form id="bulk" class="toolbar" method="post" action="{Path}/bulk">{r.CsrfField}<input type="hidden" name="returnTo" value="{returnTo}">
-              <input type="text" name="note" maxlength="{MaxNote}" placeholder="Note for the selected" aria-label="Note for the selected payouts">
-              <button class="small" type="submit" name="action" value="approve">Approve selected</button>
-              <button class="small danger" type="submit" name="action" value="reject">Reject selected…</button>
-              <small class="muted">Held requests are not approved in bulk.</small>
-            </form>
+            {(filter == "pending" ? BulkForm(r, returnTo) : Markup.Empty)}
             <section class="card flush scroll">
               <table class="payouts">
-                <thead><tr><th><span class="sr">Select</span></th><th>#</th><th>Requested</th><th>Player</th><th>Product</th><th class="num">Amount</th><th>Phone</th><th>E-mail</th><th>Country</th><th>Risk</th>{(showStatus ? Markup.Of($"<th>Status</th>") : Markup.Empty)}<th class="num">Decision</th></tr></thead>
-                <tbody>{(rows.Count > 0 ? rows : [Widgets.EmptyRow(columns, filter == "pending" ? "No payout is waiting." : "No payout here.")])}</tbody>
+                <thead><tr><th><span class="sr">Select</span></th><th>#</th><th>Requested</th><th>Player</th><th>Product</th><th class="num">Amount</th><th>Phone</th><th>E-mail</th><th>Country</th><th>Risk</th><th class="num">Decision</th></tr></thead>
+                <tbody>{(rows.Count > 0 ? rows : [Widgets.EmptyRow(Columns, filter == "pending" ? "No payout is waiting." : "No payout here.")])}</tbody>
               </table>
               {Widgets.Pager(r, listPath, page.Count > Widgets.PageSize)}
             </section>
             """)));
     }
 
-    private static Markup Row(ConsoleRequest r, AppInfo app, RiskSettings settings, PayoutRow row, CountryInfo? country, string returnTo, bool showStatus)
+    // The selection's form; the rows' boxes join it through their form attribute.
+    private static Markup BulkForm(ConsoleRequest r, string returnTo) => Markup.Of($"""
+        <form id="bulk" class="toolbar" method="post" action="{Path}/bulk">{r.CsrfField}<input type="hidden" name="returnTo" value="{returnTo}">
+          <input type="text" name="note" maxlength="{MaxNote}" placeholder="Note for the selected" aria-label="Note for the selected payouts">
+          <button class="small" type="submit" name="action" value="approve">Approve selected</button>
+          <button class="small danger" type="submit" name="action" value="reject">Reject selected…</button>
+          <small class="muted">Held requests are not approved in bulk.</small>
+        </form>
+        """);
+
+    private static Markup Row(ConsoleRequest r, AppInfo app, RiskSettings settings, PayoutRow row, CountryInfo? country, string returnTo)
     {
         var (p, player) = (row.Payout, row.Player);
         var who = Markup.Of($"<a href=\"{PlayerPages.Path}/{p.PlayerId}\" title=\"{player.UserId}\"><code>{player.UserId}</code></a> {PayoutMarkup.Flags(player.Flags)}");
@@ -95,13 +99,12 @@ internal static class PayoutPages
                   <button class="small danger" type="submit" formaction="{Path}/{p.Id}/reject">Reject…</button>
                 </form>
                 """)
-            : Markup.Of($"{Widgets.Time(p.DecidedAt)}{(p.Note.Length > 0 ? Markup.Of($"<br><span class=\"muted cut\" title=\"{p.Note}\">{p.Note}</span>") : Markup.Empty)}");
-        var status = showStatus ? Markup.Of($"<td>{StatusBadge(p.Status)}</td>") : Markup.Empty;
+            : Markup.Of($"{StatusBadge(p.Status)} {Widgets.Time(p.DecidedAt)}{(p.Note.Length > 0 ? Markup.Of($"<br><span class=\"muted cut\" title=\"{p.Note}\">{p.Note}</span>") : Markup.Empty)}");
         return Markup.Of($"""
             <tr data-payout="{p.Id}" data-score="{row.Score ?? -1}"><td>{select}</td><td><a href="{Path}/{p.Id}">{p.Id}</a></td><td class="wrap">{Widgets.Time(p.CreatedAt)}</td><td class="id">{who}</td><td class="wrap">{p.ProductName}</td>
             <td class="num">{Widgets.Amount(p.Cost)} <span class="muted">{DashboardPage.KeyName(app, p.DataKey)}</span></td>
             <td class="wrap">{PayoutMarkup.OrDash(PayoutMarkup.Address(r, p.Phone))}</td><td class="wrap">{PayoutMarkup.OrDash(PayoutMarkup.Address(r, p.Email))}</td><td class="wrap">{where}</td>
-            <td class="risk">{PayoutMarkup.Risk(settings, row.Score, row.Held)}{PayoutMarkup.Reasons(Assessment.ParseReasons(row.Reasons))}</td>{status}<td class="actions">{decision}</td></tr>
+            <td class="risk">{PayoutMarkup.Risk(settings, row.Score, row.Held)}{PayoutMarkup.Reasons(Assessment.ParseReasons(row.Reasons))}</td><td class="actions">{decision}</td></tr>
             """);
     }
 
