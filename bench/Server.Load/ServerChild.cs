@@ -18,7 +18,7 @@ internal static class ServerChild
 
     public static async Task RunAsync(string[] args)
     {
-        var app = await ServerHost.CreateAsync(["--Logging:LogLevel:Default", "Warning", .. args]);
+        var app = await ServerHost.CreateAsync(["--Logging:LogLevel:Default", "Warning", "--Shutdown:DrainSeconds", "0", .. args]);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var services = app.Services.GetRequiredService<ServerServices>();

@@ -39,7 +39,7 @@ static async Task<double> RunAsync(string sync, int batch, int players, int chan
     {
         long appId;
         // The server makes the schema and seeds its app, then steps aside.
-        await using (var app = await ServerHost.CreateAsync(["--urls", "http://127.0.0.1:0", "--DataDir", dir, "--Storage:Provider", "sqlite"],
+        await using (var app = await ServerHost.CreateAsync(["--urls", "http://127.0.0.1:0", "--DataDir", dir, "--Storage:Provider", "sqlite", "--Shutdown:DrainSeconds", "0"],
             builder => builder.Logging.ClearProviders()))
         {
             await app.StartAsync();

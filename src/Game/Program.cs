@@ -1,10 +1,12 @@
 using System.Reflection;
+using AdMeld.Common;
 using KorSDK;
 using TapTree.Engine.Hosting;
 using TapTree.Engine.Platform;
 using TapTree.Engine.Rendering;
 using TapTree.Game.Art;
 using TapTree.Game.Scenes;
+using TapTree.Sdks.Referrer;
 
 namespace TapTree.Game;
 
@@ -37,9 +39,21 @@ public static class Program
     public static int Run(GameSettings settings)
     {
         Identify();
+        // Checked before anything starts: without a display there is nothing to start for.
+        if (!settings.Headless && WindowBackend.DisplayProblem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"TapTree: {noDisplay}");
+            return 1;
+        }
         GameSettings.Current = settings;
+        // Before the preferences are read: a second copy must not touch the first one's files.
+        PrivateFiles.RestrictNewFiles();
+        using var instance = InstanceLock.TryAcquire(settings.DataDir);
+        if (instance == null) return SecondCopy.Refuse(settings);
         StartPlatform(settings);
+        StandIns(settings);
         GameSkin.Apply();
+        using var signals = QuitSignals.Listen();
         try
         {
             // The server starts (database, migrations) while the window opens: both take a while.
@@ -49,6 +63,12 @@ public static class Program
             if (backend == null) return 1;
             GameSettings.Current = EmbeddedBackEnd.Connect(settings, embedded);
             using var host = new Host(backend) { ExitAfterSeconds = settings.ExitAfterSeconds };
+            signals.Attach(host);
+            host.Abandoning += () =>
+            {
+                embedded?.Dispose();
+                Log.CloseFile();
+            };
             if (settings.ScreenshotPath != null)
             {
                 if (settings.Headless) Log.Warning("--screenshot needs a window; ignored with --headless");
@@ -59,13 +79,24 @@ public static class Program
             StartupStopwatch.Start(host.Stage, settings.ExitAtMain);
             host.Stage.LoadScene(GameScenes.First);
             host.Run();
-            Log.Info("TapTree stopped");
-            return 0;
+            Log.Info($"TapTree stopped (exit code {host.ExitCode})");
+            return host.ExitCode;
         }
         finally
         {
             Log.CloseFile();
         }
+    }
+
+    /// <summary>
+    /// The phone's services as this run's stand-ins play them: the ad networks stand in for the phone's,
+    /// so off a phone the configured Android units are the ones to ask for; the install referrer is
+    /// the one the command line gave.
+    /// </summary>
+    public static void StandIns(GameSettings settings)
+    {
+        if (AppInfo.Platform is not (RuntimePlatform.Android or RuntimePlatform.IPhone)) IAds.AdUnitPlatform = RuntimePlatform.Android;
+        InstallReferrerClient.Settings.Referrer = settings.Referrer;
     }
 
     /// <summary>The names the platform layer knows the game by: product, store identifier, log file.</summary>
@@ -80,7 +111,10 @@ public static class Program
     {
         try
         {
-            return settings.Headless ? new HeadlessBackend() : new WindowBackend(new WindowOptions { Title = AppInfo.ProductName });
+            return settings.Headless ? new HeadlessBackend() : new WindowBackend(new WindowOptions
+            {
+                Title = AppInfo.ProductName, PlacementFile = Path.Combine(settings.DataDir, "window.json"),
+            });
         }
         catch (InvalidOperationException e)
         {

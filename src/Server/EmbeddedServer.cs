@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace TapTree.Server;
@@ -41,9 +42,13 @@ public sealed class EmbeddedServer : IAsyncDisposable
         ILoggerProvider? logTo = null, CancellationToken cancellationToken = default)
     {
         var app = await ServerHost.CreateAsync(
-            ["--urls", "http://127.0.0.1:0", "--DataDir", dataDir, "--Storage:Provider", "sqlite", "--Storage:ConnectionString", ""],
+            ["--urls", "http://127.0.0.1:0", "--DataDir", dataDir, "--Storage:Provider", "sqlite", "--Storage:ConnectionString", "",
+                // No proxy sends to it: a stop need not wait for one to notice.
+                "--Shutdown:DrainSeconds", "0"],
             builder =>
             {
+                // The generic host's console lifetime would take Ctrl+C and SIGTERM and stop only the server.
+                builder.Services.AddSingleton<IHostLifetime, HostProcessLifetime>();
                 builder.Logging.SetMinimumLevel(logLevel);
                 if (logTo == null) return;
                 builder.Logging.ClearProviders();

@@ -17,16 +17,25 @@ internal sealed class Housekeeping(ServerServices services, ILogger<Housekeeping
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         using var timer = new PeriodicTimer(Every);
-        while (await timer.WaitForNextTickAsync(stoppingToken))
+        try
         {
-            try
-            {
-                await SweepAsync(services);
-            }
-            catch (Exception e)
-            {
-                log.LogWarning(e, "Housekeeping failed; it will run again in a minute");
-            }
+            while (await timer.WaitForNextTickAsync(stoppingToken)) await SweepOnceAsync();
+        }
+        catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
+        {
+            // A host that failed to start is disposed without being stopped: that ends the wait this way.
+        }
+    }
+
+    private async Task SweepOnceAsync()
+    {
+        try
+        {
+            await SweepAsync(services);
+        }
+        catch (Exception e)
+        {
+            log.LogWarning(e, "Housekeeping failed; it will run again in a minute");
         }
     }
 

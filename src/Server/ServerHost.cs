@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using TapTree.Server.Api;
 using TapTree.Server.Domain.Seeding;
@@ -27,9 +28,9 @@ public static class ServerHost
         configure?.Invoke(builder);
         ResolveCertificatePaths(builder.Configuration);
         var settings = ServerSettings.From(builder.Configuration);
+        var observability = Observability.ServerObservability.Configure(builder);
         PrivateFolder.Create(settings.DataDir);
         var narrowed = PrivateFolder.Narrow(settings.DataDir);
-        if (settings.Provider == StorageProvider.Sqlite) PrivateFolder.PrepareSqliteFile(settings.ConnectionString);
 
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -39,6 +40,7 @@ public static class ServerHost
         });
         var database = Database.Open(settings.Provider, settings.ConnectionString);
         var services = new ServerServices(database, TimeProvider.System);
+        Observability.ServerMetrics.Watch(services.Apps);
         var credentials = await PrepareDatabaseAsync(settings, services);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(database);
@@ -48,16 +50,34 @@ public static class ServerHost
         builder.Services.AddSingleton<SignUpLimiter>();
         builder.Services.AddSingleton<ApiPipeline>();
         builder.Services.AddHostedService<Housekeeping>();
+        var shutdown = ShutdownTimes.From(builder.Configuration);
+        builder.Services.AddSingleton(shutdown);
+        builder.Services.AddSingleton<Drain>();
+        builder.Services.AddHostedService(provider => provider.GetRequiredService<Drain>());
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = shutdown.Grace);
 
         var app = builder.Build();
         app.Logger.LogInformation("TapTree server: {Provider} storage, data folder {DataDir}", settings.Provider, settings.DataDir);
         foreach (var path in narrowed)
             app.Logger.LogWarning("{Path} could be read by others than its owner; it is now the owner's alone", path);
         app.Lifetime.ApplicationStopped.Register(() => database.DisposeAsync().AsTask().GetAwaiter().GetResult());
+        Observability.ServerObservability.Use(app, observability, settings.TrustedProxies ?? []);
+        UseDrain(app);
         ClientAddresses.UseTrustedProxies(app, settings.TrustedProxies ?? []);
         ApiEndpoints.Map(app);
         await OperatorConsole.ConsoleEndpoints.MapAsync(app);
         return app;
+    }
+
+    // While draining, each reply closes its connection, so that a proxy's next request opens one to another instance.
+    private static void UseDrain(WebApplication app)
+    {
+        var drain = app.Services.GetRequiredService<Drain>();
+        app.Use((http, next) =>
+        {
+            if (drain.Draining) http.Response.Headers.Connection = "close";
+            return next(http);
+        });
     }
 
     /// <summary>

@@ -27,7 +27,6 @@ public sealed class StartupScreenTests(EmbeddedServerFixture fixture) : IClassFi
     public void Dispose()
     {
         _rig.Dispose();
-        StartupState.Reset();
     }
 
     private EmbeddedServer Server => fixture.Server;
@@ -38,8 +37,7 @@ public sealed class StartupScreenTests(EmbeddedServerFixture fixture) : IClassFi
     /// <summary>Starts the game; with <paramref name="debug"/> the client logs every request it sends.</summary>
     private StartupRun Start(GameSettings? settings = null, bool debug = false)
     {
-        StartupState.Reset();
-        StartupState.QuickServices();
+        QuickServices.Use();
         var run = new StartupRun(_rig, settings ?? Settings());
         run.Kor.debug = debug;
         return run.StepToEnd();
@@ -286,7 +284,10 @@ public sealed class StartupScreenTests(EmbeddedServerFixture fixture) : IClassFi
         // Both go through the request queue, one a frame, without waiting for each other's answer.
         Assert.Equal([SourcePath, AdsPath], sent.Skip(3).Select(r => r.Path).Order(StringComparer.Ordinal).ToArray());
         var time = CheckSigned(sent[0], "GET", TimePath, "timestamp", "appKey", "version");
-        var register = CheckSigned(sent[1], "POST", RegisterPath, "timestamp", "appKey", "version");
+        var register = CheckSigned(sent[1], "POST", RegisterPath, "timestamp", "appKey", "version", "uniqueId");
+        // The installation's id: a hash, never the machine's own id.
+        Assert.Matches("^[0-9a-f]{32}$", register["uniqueId"]);
+        if (File.Exists("/etc/machine-id")) Assert.DoesNotContain(File.ReadAllText("/etc/machine-id").Trim(), register["uniqueId"]);
         var login = CheckSigned(sent[2], "POST", LoginPath, "timestamp", "appKey", "version", "userId");
         Assert.Equal(OddUserId, login["userId"]);
         var source = CheckSigned(sent.Single(r => r.Path == SourcePath), "POST", SourcePath, "timestamp", "appKey", "version", "userId", "uniqueKey");
@@ -330,7 +331,7 @@ public sealed class StartupScreenTests(EmbeddedServerFixture fixture) : IClassFi
         var stamps = new[]
         {
             CheckSigned(sent[0], "GET", TimePath, "timestamp", "appKey", "version")["timestamp"],
-            CheckSigned(sent[1], "POST", RegisterPath, "timestamp", "appKey", "version")["timestamp"],
+            CheckSigned(sent[1], "POST", RegisterPath, "timestamp", "appKey", "version", "uniqueId")["timestamp"],
             CheckSigned(sent[2], "POST", LoginPath, "timestamp", "appKey", "version")["timestamp"],
         };
         for (var i = 0; i < stamps.Length; i++) AssertStampNear(stamps[i], sent[i].Arrived, 0);

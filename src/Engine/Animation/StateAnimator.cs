@@ -30,8 +30,6 @@ public sealed class StateAnimator : Feature
 
     public void AddBool(string name, bool initial = false) => _parameters[name] = initial;
 
-    public bool HasParameter(string name) => _parameters.ContainsKey(name);
-
     public bool GetBool(string name) => _parameters.TryGetValue(name, out var v) && v;
 
     /// <summary>Sets a parameter; an unknown name is logged and ignored.</summary>

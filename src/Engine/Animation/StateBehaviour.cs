@@ -18,8 +18,6 @@ public readonly record struct StateInfo(string Name, float Time, float Length, b
 {
     /// <summary>Rounds played: 0 to 1 through the first round, growing past 1 after it (0 for a state without length).</summary>
     public float NormalizedTime => Length > 0f ? Time / Length : 0f;
-
-    public bool IsName(string name) => Name == name;
 }
 
 /// <summary>

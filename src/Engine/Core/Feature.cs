@@ -98,6 +98,4 @@ public abstract class Feature
     {
         if (routine != null) Routines?.Stop(routine);
     }
-
-    public void StopAllRoutines() => Routines?.StopAll();
 }

@@ -176,8 +176,6 @@ public sealed class SceneObject
     /// <summary>Moves this object to the end of its siblings, so it draws over them.</summary>
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
-    public void SetAsFirstSibling() => SetSiblingIndex(0);
-
     public void SetSiblingIndex(int index)
     {
         var list = Parent != null ? Parent._children : Scene.Roots;
@@ -243,8 +241,6 @@ public sealed class SceneObject
         return null;
     }
 
-    public T GetOrAddFeature<T>() where T : Feature, new() => GetFeature<T>() ?? AddFeature<T>();
-
     public void GetFeatures<T>(List<T> into) where T : class
     {
         foreach (var f in FeatureList)
@@ -281,15 +277,6 @@ public sealed class SceneObject
         foreach (var c in _children) c.GetFeaturesInChildren(into, includeInactive);
     }
 
-    public T? GetFeatureInParent<T>() where T : class
-    {
-        for (var o = this; o != null; o = o.Parent)
-        {
-            var f = o.GetFeature<T>();
-            if (f != null) return f;
-        }
-        return null;
-    }
 
     internal void RemoveChild(SceneObject child) => _children.Remove(child);
 

@@ -12,7 +12,7 @@ namespace TapTree.Engine.Hosting;
 /// </summary>
 public sealed class Host : IDisposable
 {
-    private bool _quitRequested;
+    private volatile bool _quitRequested;
     private bool _paused;
     private readonly List<Action<IRenderer>> _overlays = new();
     private Action<IRenderer>[] _overlayPass = [];
@@ -28,12 +28,36 @@ public sealed class Host : IDisposable
         Stage.MakeCurrent();
         Stage.Context.BindToCurrentThread();
         Current = this;
+        if (backend is WindowBackend) X11DisplayWatch.Install(Abandon);
     }
 
-    /// <summary>The host most recently created; services reach the input, clipboard and overlays through it.</summary>
-    public static Host? Current { get; private set; }
+    /// <summary>
+    /// Raised when the process ends without the loop returning (the display went away), after the
+    /// quitting hooks and the save: the last moment to stop what the program started beside the host.
+    /// </summary>
+    public event Action? Abandoning;
+
+    private static readonly AsyncLocal<Host?> FlowCurrent = new();
+    private static Host? _current;
+
+    /// <summary>
+    /// The host most recently created in this flow (the code that made it and what that code started),
+    /// else in the process; services reach the input, clipboard and overlays through it.
+    /// </summary>
+    public static Host? Current
+    {
+        get => FlowCurrent.Value ?? _current;
+        private set
+        {
+            FlowCurrent.Value = value;
+            _current = value;
+        }
+    }
 
     public IHostBackend Backend { get; }
+
+    /// <summary>The run this host plays: the context that was current when it was made.</summary>
+    public RunContext RunContext { get; } = RunContext.Current;
 
     public Stage Stage { get; }
 
@@ -60,8 +84,18 @@ public sealed class Host : IDisposable
 
     public void RemoveOverlay(Action<IRenderer> draw) => _overlays.Remove(draw);
 
-    /// <summary>Ends the loop after the current frame.</summary>
+    /// <summary>Ends the loop after the current frame; safe from any thread (a signal handler).</summary>
     public void Quit() => _quitRequested = true;
+
+    /// <summary>Ends the loop after the current frame with <paramref name="exitCode"/> as the process's exit code.</summary>
+    public void Quit(int exitCode)
+    {
+        ExitCode = exitCode;
+        _quitRequested = true;
+    }
+
+    /// <summary>What the process should exit with once the loop has ended: 0 unless a quit said otherwise.</summary>
+    public int ExitCode { get; private set; }
 
     public bool IsRunning => !_quitRequested && !Backend.CloseRequested;
 
@@ -133,6 +167,15 @@ public sealed class Host : IDisposable
         Preferences.Shared.Save();
     }
 
+    private void Abandon()
+    {
+        _quitRequested = true;
+        var told = Stage.NotifyQuitting();
+        Log.Info($"Quitting hooks ran for {told} features");
+        Preferences.Shared.Save();
+        Abandoning?.Invoke();
+    }
+
     private void TrackPause()
     {
         if (Backend.IsPaused == _paused) return;
@@ -143,6 +186,7 @@ public sealed class Host : IDisposable
 
     public void Dispose()
     {
+        if (Backend is WindowBackend) X11DisplayWatch.Clear();
         Backend.Dispose();
         if (Current == this) Current = null;
     }

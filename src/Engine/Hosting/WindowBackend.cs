@@ -17,16 +17,18 @@ public sealed unsafe class WindowBackend : IHostBackend
     private readonly int _thread = Environment.CurrentManagedThreadId;
     private readonly WindowInput _input;
     private Image? _lastFrame;
+    private readonly string? _placementFile;
+    private WindowPlacement _windowed;
     private bool _everFocused;
     private bool _disposed;
+    private const int MinWidth = 180;
+    private const int MinHeight = 320;
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display.</summary>
     public WindowBackend(WindowOptions? options = null)
     {
         options ??= new WindowOptions();
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("No display to open a window on (DISPLAY is not set); use --headless or xvfb-run");
+        if (DisplayProblem() is { } problem) throw new InvalidOperationException(problem);
         RaylibSetup.QuietLogs();
         var flags = ConfigFlags.ResizableWindow;
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
@@ -34,13 +36,79 @@ public sealed unsafe class WindowBackend : IHostBackend
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL)");
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
         _renderer = new RaylibRenderer();
         _input = new WindowInput();
         Audio = AudioBackends.WindowDefault();
-        Log.Info($"Window {options.Width}x{options.Height} \"{options.Title}\" opened");
+        _placementFile = options.PlacementFile;
+        _windowed = CurrentPlacement();
+        Restore();
+        Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} \"{options.Title}\" opened");
+    }
+
+    /// <summary>The window fills its monitor without a frame (F11, Alt+Enter).</summary>
+    public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Switches between full screen and the window as it was.</summary>
+    public void ToggleFullScreen()
+    {
+        CheckThread();
+        if (!IsFullScreen) _windowed = CurrentPlacement();
+        Raylib.ToggleBorderlessWindowed();
+        Log.Info(IsFullScreen ? "Full screen" : "Windowed");
+    }
+
+    private static WindowPlacement CurrentPlacement()
+    {
+        var at = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+    }
+
+    /// <summary>Opens where the last run closed, fitted to today's monitors.</summary>
+    private void Restore()
+    {
+        if (_placementFile == null || WindowPlacement.Load(_placementFile) is not { } saved) return;
+        var monitors = new List<WindowPlacement.Monitor>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            monitors.Add(new WindowPlacement.Monitor((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        var place = saved.Fit(monitors, MinWidth, MinHeight);
+        if (place != saved) Log.Info($"The window's last place ({saved}) is off today's screens; it opens at {place}");
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        _windowed = place with { FullScreen = false };
+        if (place.FullScreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void KeepPlacement()
+    {
+        if (_placementFile == null) return;
+        var place = IsFullScreen ? _windowed with { FullScreen = true } : CurrentPlacement();
+        place.Save(_placementFile);
+    }
+
+    /// <summary>Why no window can open here, in one line; null when a display answers.</summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name))
+            return "No display to open a window on (DISPLAY is not set): run with --headless, or under xvfb-run";
+        try
+        {
+            var display = X11Native.XOpenDisplay(0);
+            if (display == 0) return $"The display {name} does not answer: run with --headless, or under xvfb-run";
+            X11Native.XCloseDisplay(display);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return $"libX11 is missing, so no window can open ({e.Message}): run with --headless";
+        }
     }
 
     public IRenderer Renderer => _renderer;
@@ -81,6 +149,7 @@ public sealed unsafe class WindowBackend : IHostBackend
     {
         CheckThread();
         _input.Poll(input, toReference);
+        if (_input.FullScreenToggled) ToggleFullScreen();
     }
 
     public void BeginDraw(Viewport viewport)
@@ -129,6 +198,7 @@ public sealed unsafe class WindowBackend : IHostBackend
     {
         if (_disposed) return;
         _disposed = true;
+        KeepPlacement();
         if (_lastFrame is { } frame) Raylib.UnloadImage(frame);
         _lastFrame = null;
         Audio.Dispose();

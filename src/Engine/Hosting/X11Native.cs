@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace TapTree.Engine.Hosting;
 
-/// <summary>The few Xlib and XInput2 calls the raw button reader needs, on 64-bit layouts.</summary>
+/// <summary>The few Xlib and XInput2 calls the raw button reader and the display watch need, on 64-bit layouts.</summary>
 internal static unsafe partial class X11Native
 {
     private const string X11 = "libX11.so.6";
@@ -62,6 +62,9 @@ internal static unsafe partial class X11Native
     [LibraryImport(X11)]
     public static partial int XQueryPointer(nint display, nint window, out nint root, out nint child,
         out int rootX, out int rootY, out int winX, out int winY, out uint mask);
+
+    [LibraryImport(X11)]
+    public static partial nint XSetIOErrorHandler(delegate* unmanaged[Cdecl]<nint, int> handler);
 
     [LibraryImport(Xi)]
     public static partial int XIQueryVersion(nint display, ref int major, ref int minor);

@@ -1,3 +1,5 @@
+using TapTree.Engine.Hosting;
+
 namespace TapTree.Engine.Platform;
 
 /// <summary>
@@ -13,7 +15,12 @@ public sealed class GameRandom
 
     public GameRandom(int seed) => _random = new Random(seed);
 
-    public static GameRandom Shared { get; set; } = new();
+    /// <summary>The run's source (<see cref="RunContext.Random"/>).</summary>
+    public static GameRandom Shared
+    {
+        get => RunContext.Current.Random;
+        set => RunContext.Current.Random = value;
+    }
 
     /// <summary>A whole number with min ≤ n &lt; max; <paramref name="min"/> when the range is empty.</summary>
     public int Range(int min, int max)

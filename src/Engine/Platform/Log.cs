@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text;
+using TapTree.Engine.Hosting;
 
 namespace TapTree.Engine.Platform;
 
@@ -7,14 +8,21 @@ public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
 /// The engine's log with three levels. Lines go to the console and, once <see cref="OpenFile"/> has
-/// been called, to a log file. Listeners let tests and overlays observe what was logged.
-/// Safe to call from any thread.
+/// been called, to a log file. Listeners let tests and overlays observe what was logged: a listener
+/// hears the lines of the run it listened in (<see cref="RunContext"/>), and the lines logged outside any run.
+/// Safe to call from any thread. A log file that cannot be opened or written (a full or read-only
+/// disk) never fails the caller: the console says so once, lines go on to the console, and the file
+/// is tried again every few seconds.
 /// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
     private static StreamWriter? _file;
-    private static readonly ConcurrentDictionary<int, Action<LogLevel, string>> Listeners = new();
+    private static string? _filePath;
+    private static long _retryAt;
+    private static bool _fileFailing;
+    private static readonly long RetryTicks = 5 * System.Diagnostics.Stopwatch.Frequency;
+    private static readonly ConcurrentDictionary<int, (RunContext Run, Action<LogLevel, string> Listener)> Listeners = new();
     private static int _nextListener;
 
     /// <summary>Lowest level written to the console; tests raise it to keep output quiet.</summary>
@@ -31,10 +39,12 @@ public static class Log
         {
             if (level >= ConsoleLevel)
                 (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
-            _file?.WriteLine(line);
+            WriteToFile(line);
         }
-        foreach (var listener in Listeners.Values)
+        var run = RunContext.Current;
+        foreach (var (heard, listener) in Listeners.Values)
         {
+            if (heard != run && !run.IsProcess) continue;
             // A broken listener must not turn a log line into a failure of the code that logged.
             try { listener(level, message); }
             catch (Exception e) { Console.Error.WriteLine($"Log listener failed: {e.Message}"); }
@@ -49,21 +59,83 @@ public static class Log
     {
         lock (Gate)
         {
-            _file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var existing = new FileInfo(path);
-            if (existing.Exists && existing.Length > MaxFileBytes) File.Move(path, path + ".old", overwrite: true);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+            DisposeFile();
+            _filePath = path;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                var existing = new FileInfo(path);
+                if (existing.Exists && existing.Length > MaxFileBytes) File.Move(path, path + ".old", overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The log file {path} cannot be rotated: {e.Message}");
+            }
+            _fileFailing = false;
+            TryOpen();
+        }
+    }
+
+    private static void TryOpen()
+    {
+        try
+        {
+            _file = new StreamWriter(new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
             { AutoFlush = true };
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FileFailed(e);
+        }
+    }
+
+    /// <summary>Says so once per spell of failures, and tries the file again a few seconds later.</summary>
+    private static void FileFailed(Exception e)
+    {
+        DisposeFile();
+        _retryAt = System.Diagnostics.Stopwatch.GetTimestamp() + RetryTicks;
+        if (_fileFailing) return;
+        _fileFailing = true;
+        Console.Error.WriteLine($"The log file {_filePath} cannot be written ({e.Message}); logging to the console only until it can");
+    }
+
+    private static void WriteToFile(string line)
+    {
+        if (_file == null)
+        {
+            if (_filePath == null || System.Diagnostics.Stopwatch.GetTimestamp() < _retryAt) return;
+            TryOpen();
+            if (_file == null) return;
+        }
+        try
+        {
+            _file.WriteLine(line);
+            if (!_fileFailing) return;
+            _fileFailing = false;
+            Console.Out.WriteLine($"The log file {_filePath} is written again");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FileFailed(e);
+        }
+    }
+
+    /// <summary>Drops the writer; a buffer that cannot reach a full disk is given up.</summary>
+    private static void DisposeFile()
+    {
+        var file = _file;
+        _file = null;
+        if (file == null) return;
+        try { file.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     public static void CloseFile()
     {
         lock (Gate)
         {
-            _file?.Dispose();
-            _file = null;
+            DisposeFile();
+            _filePath = null;
         }
     }
 
@@ -71,7 +143,7 @@ public static class Log
     public static IDisposable Listen(Action<LogLevel, string> listener)
     {
         var id = Interlocked.Increment(ref _nextListener);
-        Listeners[id] = listener;
+        Listeners[id] = (RunContext.Current, listener);
         return new Unsubscriber(id);
     }
 

@@ -1,38 +1,50 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using TapTree.Engine.Hosting;
 
 namespace TapTree.Engine.Platform;
 
 /// <summary>
-/// The persistent preference store: text, integer and float values by key, kept as one JSON file.
-/// Every <see cref="Save"/> writes a temporary file and renames it over the old one, so a crash
-/// mid-write leaves the previous content intact. Values are written on <see cref="Save"/>, and by
-/// the host when the application pauses or quits.
+/// The persistent preference store: text, integer and float values by key, kept as one JSON file
+/// with the previous generation beside it ("NAME.bak"). Every <see cref="Save"/> writes a flushed
+/// temporary file, moves the current file to the backup and the new one into place, so a crash at any
+/// moment leaves a whole file: the newest, or the one before it. Loading reads entry by entry: an
+/// entry that cannot be read is set aside alone (and taken from the backup when it is good there);
+/// a file that cannot be read at all is set aside and the backup is used.
+/// A save that fails is logged once, keeps the last good file and is retried by the next save;
+/// <see cref="SaveFailing"/> tells the application, which tells the player.
 /// </summary>
 public sealed class Preferences
 {
-    private readonly Dictionary<string, Value> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PreferenceValue> _values = new(StringComparer.Ordinal);
     private readonly object _gate = new();
     private readonly object _writeGate = new();
+    private readonly BackgroundSave _background;
     private bool _dirty;
+    private volatile string? _failure;
 
     public Preferences(string? filePath)
     {
         FilePath = filePath;
+        _background = new BackgroundSave(this);
         Load();
     }
 
     /// <summary>Null keeps the store in memory only.</summary>
     public string? FilePath { get; }
 
-    private static Preferences? _shared;
+    /// <summary>The previous generation of the file.</summary>
+    public string? BackupPath => FilePath == null ? null : FilePath + ".bak";
 
-    /// <summary>The store the running application uses; an in-memory one until the host sets it.</summary>
+    /// <summary>Why the last save (or the start's write check) failed; null while saving works.</summary>
+    public string? SaveFailing => _failure;
+
+    /// <summary>The store the running application uses (<see cref="RunContext.Preferences"/>); an in-memory one until the host sets it.</summary>
     public static Preferences Shared
     {
-        get => _shared ??= new Preferences(null);
-        set => _shared = value;
+        get => RunContext.Current.Preferences;
+        set => RunContext.Current.Preferences = value;
     }
 
     public bool HasKey(string key) { lock (_gate) return _values.ContainsKey(key); }
@@ -43,29 +55,31 @@ public sealed class Preferences
 
     public string GetString(string key, string defaultValue = "")
     {
-        lock (_gate) return _values.TryGetValue(key, out var v) && v.Kind == Kind.Text ? v.Text! : defaultValue;
+        lock (_gate) return _values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Text ? v.Text! : defaultValue;
     }
 
     public int GetInt(string key, int defaultValue = 0)
     {
-        lock (_gate) return _values.TryGetValue(key, out var v) && v.Kind == Kind.Int ? (int)v.Number : defaultValue;
+        lock (_gate) return _values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Int ? (int)v.Number : defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
-        lock (_gate) return _values.TryGetValue(key, out var v) && v.Kind == Kind.Float ? (float)v.Number : defaultValue;
+        lock (_gate) return _values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Float ? (float)v.Number : defaultValue;
     }
 
-    public void SetString(string key, string value) => Set(key, new Value(Kind.Text, 0, value));
+    public void SetString(string key, string value) => Set(key, new PreferenceValue(PreferenceKind.Text, 0, value));
 
-    public void SetInt(string key, int value) => Set(key, new Value(Kind.Int, value, null));
+    public void SetInt(string key, int value) => Set(key, new PreferenceValue(PreferenceKind.Int, value, null));
 
-    public void SetFloat(string key, float value) => Set(key, new Value(Kind.Float, value, null));
+    public void SetFloat(string key, float value) => Set(key, new PreferenceValue(PreferenceKind.Float, value, null));
 
-    private void Set(string key, Value value)
+    private void Set(string key, PreferenceValue value)
     {
         lock (_gate)
         {
+            // An equal value changes nothing, so the periodic save has nothing to write.
+            if (_values.TryGetValue(key, out var old) && old == value) return;
             _values[key] = value;
             _dirty = true;
         }
@@ -78,121 +92,125 @@ public sealed class Preferences
         // One save at a time, so an older snapshot can never land after a newer one.
         lock (_writeGate)
         {
-            string json;
+            byte[] bytes;
             lock (_gate)
             {
                 if (!_dirty) return;
-                json = Serialize();
+                bytes = PreferencesFile.Serialize(_values);
                 _dirty = false;
             }
             try
             {
-                AtomicFile.WriteAllText(FilePath, json);
+                AtomicFile.WriteAllBytes(FilePath, bytes, BackupPath);
+                if (_failure == null) return;
+                _failure = null;
+                Log.Info($"Preferences are saved to {FilePath} again");
             }
-            catch (Exception e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 lock (_gate) _dirty = true;
-                Log.Error($"Preferences could not be saved to {FilePath}: {e.Message}");
+                if (_failure != null) return;
+                _failure = e.Message;
+                Log.Error($"Preferences could not be saved to {FilePath}: {e.Message}; the last saved file is kept and saving is retried");
             }
         }
     }
 
-    private string Serialize()
+    /// <summary>
+    /// Starts <see cref="Save"/> on a worker thread unless one is already waiting, so a frame never
+    /// waits on the disk. Allocates nothing when nothing changed.
+    /// </summary>
+    public void SaveInBackground()
     {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        if (FilePath == null) return;
+        lock (_gate)
         {
-            w.WriteStartObject();
-            foreach (var (key, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
-            {
-                w.WriteStartObject(key);
-                switch (v.Kind)
-                {
-                    case Kind.Text: w.WriteString("s", v.Text); break;
-                    case Kind.Int: w.WriteNumber("i", (int)v.Number); break;
-                    default: w.WriteString("f", ((float)v.Number).ToString("R", CultureInfo.InvariantCulture)); break;
-                }
-                w.WriteEndObject();
-            }
-            w.WriteEndObject();
+            if (!_dirty) return;
         }
-        return Encoding.UTF8.GetString(stream.ToArray());
+        _background.Queue();
     }
 
     private void Load()
     {
         if (FilePath == null) return;
         AtomicFile.RemoveLeftovers(FilePath);
-        if (!File.Exists(FilePath)) return;
+        var newest = PreferencesFile.Read(FilePath);
+        var backup = PreferencesFile.Read(BackupPath!);
+        if (newest.Missing && !backup.Missing && backup.Whole)
+            Log.Warning($"Preferences file {FilePath} is missing; its backup {BackupPath} is used");
+        if (newest.Missing) newest = backup;
+        else if (!newest.Whole) newest = FallBack(newest, backup);
+        foreach (var (key, value) in newest.Values) _values[key] = value;
+        if (newest.Unreadable.Count > 0) SetEntriesAside(newest, backup);
+        CheckWritable();
+    }
+
+    /// <summary>The newest file could not be read to its end: it is moved aside, and the backup used when it is whole.</summary>
+    private PreferencesFile.Content FallBack(PreferencesFile.Content newest, PreferencesFile.Content backup)
+    {
+        var aside = PreferencesFile.AsideName(FilePath!);
+        try { File.Move(FilePath!, aside, overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = FilePath + " (not moved: " + e.Message + ")"; }
+        if (backup is { Missing: false, Whole: true })
+        {
+            Log.Error($"Preferences file {FilePath} is unreadable ({newest.Error}); kept as {aside}, the backup {BackupPath} is used");
+            _dirty = true;
+            return backup;
+        }
+        Log.Error($"Preferences file {FilePath} is unreadable ({newest.Error}) and has no readable backup; kept as {aside}, " +
+                  $"{newest.Values.Count} entries read before the fault are kept");
+        _dirty = true;
+        return newest;
+    }
+
+    /// <summary>Keeps the text of unreadable entries in a file of their own and takes them from the backup where it has them.</summary>
+    private void SetEntriesAside(PreferencesFile.Content newest, PreferencesFile.Content backup)
+    {
+        var aside = PreferencesFile.AsideName(FilePath!);
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(FilePath));
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                if (p.Value.TryGetProperty("s", out var s)) _values[p.Name] = new Value(Kind.Text, 0, s.GetString() ?? "");
-                else if (p.Value.TryGetProperty("i", out var i)) _values[p.Name] = new Value(Kind.Int, i.GetInt32(), null);
-                else if (p.Value.TryGetProperty("f", out var f))
-                    _values[p.Name] = new Value(Kind.Float, float.Parse(f.GetString()!, CultureInfo.InvariantCulture), null);
-            }
+            File.WriteAllText(aside, PreferencesFile.EntriesText(newest.Unreadable), new UTF8Encoding(false));
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or OverflowException
-                                     or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            var keep = FilePath + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { File.Copy(FilePath, keep, overwrite: true); } catch (IOException) { }
-            Log.Error($"Preferences file {FilePath} is unreadable ({e.Message}); kept as {keep}, starting empty");
-            _values.Clear();
+            aside = "nowhere (" + e.Message + ")";
         }
+        foreach (var (key, _) in newest.Unreadable)
+        {
+            var fromBackup = backup.Values.TryGetValue(key, out var value);
+            if (fromBackup) _values[key] = value;
+            Log.Error($"Preferences entry \"{key}\" in {FilePath} is unreadable; its text is kept in {aside}" +
+                      (fromBackup ? ", the backup's value is used" : ", it starts empty"));
+        }
+        _dirty = true;
     }
 
-    private enum Kind { Text, Int, Float }
-
-    private readonly record struct Value(Kind Kind, double Number, string? Text);
-}
-
-/// <summary>Writes files so that readers see either the old or the new content, never a mix.</summary>
-public static class AtomicFile
-{
-    private const string TempSuffix = ".tmp";
-
-    /// <summary>Test seam: runs after the temporary file is complete and before it replaces the target.</summary>
-    internal static Action<string>? BeforeReplace;
-
-    /// <summary>Deletes temporary files that an interrupted write of <paramref name="path"/> left behind.</summary>
-    public static void RemoveLeftovers(string path)
+    /// <summary>Finds out at start whether anything can be kept, so the player can be told before playing.</summary>
+    private void CheckWritable()
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full)!;
-        if (!Directory.Exists(dir)) return;
-        foreach (var temp in Directory.EnumerateFiles(dir, Path.GetFileName(full) + ".*" + TempSuffix))
-        {
-            try { File.Delete(temp); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
+        if (PreferencesFile.WriteProblem(FilePath!) is not { } problem) return;
+        _failure = problem;
+        Log.Warning($"The data folder of {FilePath} cannot be written ({problem}): the game plays, but nothing will be kept");
     }
 
-    public static void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
-
-    public static void WriteAllBytes(string path, byte[] bytes)
+    /// <summary>The one work item that saves on the thread pool; queued again only once it has started.</summary>
+    private sealed class BackgroundSave(Preferences owner) : IThreadPoolWorkItem
     {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var temp = full + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + TempSuffix;
-        try
+        private int _queued;
+
+        public void Queue()
         {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            BeforeReplace?.Invoke(temp);
-            File.Move(temp, full, overwrite: true);
+            if (Interlocked.Exchange(ref _queued, 1) == 0) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
         }
-        catch
+
+        public void Execute()
         {
-            try { File.Delete(temp); } catch (IOException) { }
-            throw;
+            Volatile.Write(ref _queued, 0);
+            owner.Save();
         }
     }
 }
+
+internal enum PreferenceKind { Text, Int, Float }
+
+internal readonly record struct PreferenceValue(PreferenceKind Kind, double Number, string? Text);

@@ -28,8 +28,16 @@ public static partial class PrivateFiles
         foreach (var entry in root.EnumerateFileSystemInfos("*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 }).Prepend(root))
         {
             if (entry.LinkTarget is not null || (entry.UnixFileMode & Others) == 0) continue;
-            entry.UnixFileMode &= ~Others;
-            narrowed.Add(entry.FullName);
+            try
+            {
+                entry.UnixFileMode &= ~Others;
+                narrowed.Add(entry.FullName);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A read-only folder cannot be narrowed; it cannot be written either.
+                Log.Warning($"{entry.FullName} could be read by others than its owner and cannot be changed: {e.Message}");
+            }
         }
         return narrowed;
     }

@@ -34,9 +34,6 @@ public sealed class PanelMesh
         _recorder.Replay(r);
     }
 
-    /// <summary>Drops what is recorded, so the next draw records again.</summary>
-    public void Invalidate() => _valid = false;
-
     private enum OpKind { Triangles, RoundedRect, StrokeRoundedRect }
 
     /// <summary>One recorded call: a run of triangles in the shared buffers, or a rounded shape for the renderer.</summary>

@@ -9,12 +9,6 @@ public interface ISkeletonAttachment
     void Draw(IRenderer renderer, Rgba tint);
 }
 
-/// <summary>Our own vector drawing: any code that draws through the renderer (leaves, trunks, faces).</summary>
-public sealed class ShapeAttachment(Action<IRenderer, Rgba> draw) : ISkeletonAttachment
-{
-    public void Draw(IRenderer renderer, Rgba tint) => draw(renderer, tint);
-}
-
 /// <summary>A filled polygon (convex, or star-shaped around its first point).</summary>
 public sealed class PolygonAttachment(Vector2[] points, Rgba color) : ISkeletonAttachment
 {

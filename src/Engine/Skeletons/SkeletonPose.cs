@@ -50,8 +50,6 @@ public sealed class SkeletonPose
     public (Vector2 Position, float Rotation, Vector2 Scale) BoneLocal(int bone) =>
         (Bones[bone].Position, Bones[bone].Rotation, Bones[bone].Scale);
 
-    public Matrix3x2 BoneWorld(int bone) => World[bone];
-
     public (Rgba Color, bool Visible) Slot(int slot) => (Slots[slot].Color, Slots[slot].Visible);
 
     internal struct BonePose

@@ -26,16 +26,10 @@ public static class Tweening
     public static ValueTween MoveWorldX(this SceneObject obj, float to, float seconds) =>
         Single(obj, seconds, () => obj.WorldPosition.X, v => obj.WorldPosition = obj.WorldPosition with { X = v }, to);
 
-    public static ValueTween MoveWorldY(this SceneObject obj, float to, float seconds) =>
-        Single(obj, seconds, () => obj.WorldPosition.Y, v => obj.WorldPosition = obj.WorldPosition with { Y = v }, to);
-
     public static ValueTween ScaleTo(this SceneObject obj, Vector2 to, float seconds) =>
         Start(obj, seconds, () => Vec(obj.LocalScale), v => obj.LocalScale = new Vector2(v.X, v.Y), Vec(to));
 
     public static ValueTween ScaleTo(this SceneObject obj, float to, float seconds) => obj.ScaleTo(new Vector2(to), seconds);
-
-    public static ValueTween ScaleXTo(this SceneObject obj, float to, float seconds) =>
-        Single(obj, seconds, () => obj.LocalScale.X, v => obj.LocalScale = obj.LocalScale with { X = v }, to);
 
     public static ValueTween ScaleYTo(this SceneObject obj, float to, float seconds) =>
         Single(obj, seconds, () => obj.LocalScale.Y, v => obj.LocalScale = obj.LocalScale with { Y = v }, to);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TapTree.Engine.Hosting;
 using TapTree.Engine.Rendering;
 
 namespace TapTree.Engine.Ui;
@@ -11,8 +12,12 @@ namespace TapTree.Engine.Ui;
 /// </summary>
 public sealed record UiSkin
 {
-    /// <summary>The skin controls made from now on use.</summary>
-    public static UiSkin Current { get; set; } = new();
+    /// <summary>The skin controls made from now on use: the run's (<see cref="RunContext.Skin"/>).</summary>
+    public static UiSkin Current
+    {
+        get => RunContext.Current.Skin;
+        set => RunContext.Current.Skin = value;
+    }
 
     // Panels
     public Rgba Panel { get; init; } = Rgba.Hex("#F5F5F5");

@@ -9,7 +9,7 @@ namespace KorSDK;
 /// The back end started inside the game process when no server is configured, so a fresh machine
 /// plays without any set-up. Its data lives in DATA-DIR/backend; disposing this stops the server.
 /// </summary>
-public sealed class EmbeddedBackEnd(EmbeddedServer server) : IDisposable
+public sealed class EmbeddedBackEnd(EmbeddedServer server, string? scratch = null) : IDisposable
 {
     /// <summary>Folder of the embedded back end inside the game's data folder.</summary>
     public const string Folder = "backend";
@@ -27,9 +27,11 @@ public sealed class EmbeddedBackEnd(EmbeddedServer server) : IDisposable
         {
             try
             {
-                var server = await EmbeddedServer.StartAsync(Path.Combine(settings.DataDir, Folder), settings.ServerLog, new EmbeddedServerLog(settings.ServerLog));
+                var folder = Path.Combine(settings.DataDir, Folder);
+                var scratch = Preferences.Shared.SaveFailing != null ? ScratchCopy(folder) : null;
+                var server = await EmbeddedServer.StartAsync(scratch ?? folder, settings.ServerLog, new EmbeddedServerLog(settings.ServerLog));
                 Log.Info($"Embedded back end listening on {server.BaseAddress}");
-                return new EmbeddedBackEnd(server);
+                return new EmbeddedBackEnd(server, scratch);
             }
             catch (Exception e)
             {
@@ -58,6 +60,23 @@ public sealed class EmbeddedBackEnd(EmbeddedServer server) : IDisposable
     {
         Server.StopAsync().GetAwaiter().GetResult();
         Log.Info("Embedded back end stopped");
+        if (scratch == null) return;
+        try { Directory.Delete(scratch, recursive: true); }
+        catch (IOException e) { Log.Warning($"The back end's scratch copy {scratch} stays: {e.Message}"); }
+    }
+
+    /// <summary>
+    /// A data folder that cannot be written cannot hold the server's database either: the server then
+    /// runs on a copy in the temporary folder, so the game plays, and nothing it records is kept.
+    /// </summary>
+    private static string ScratchCopy(string folder)
+    {
+        var scratch = Directory.CreateTempSubdirectory("taptree-backend-").FullName;
+        if (Directory.Exists(folder))
+            foreach (var file in Directory.EnumerateFiles(folder))
+                File.Copy(file, Path.Combine(scratch, Path.GetFileName(file)));
+        Log.Warning($"The embedded back end runs on a copy of {folder} in {scratch}: nothing it records will be kept");
+        return scratch;
     }
 
     private static bool IsLoopback(string address) =>

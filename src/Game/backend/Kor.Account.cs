@@ -14,15 +14,15 @@ public sealed partial class Kor
     public const string UpdateMessage = "There is a new update now, please update!";
 
     /// <summary>
-    /// The account sequence: forget the user id, synchronise the clock, register unless an id is
-    /// stored, log in. Each step waits for the one before; none depends on its success. Every request
+    /// The account sequence: forget the user id, synchronise the clock, register with the installation's
+    /// device id unless a user id is stored, log in. Each step waits for the one before; none depends on its success. Every request
     /// ends within <see cref="requestTimeout"/>, so <paramref name="timeout"/> needs no extra bound.
     /// </summary>
     public IEnumerator WaitForLogin(float timeout)
     {
         UserId = null;
         yield return SyncTime();
-        var registration = TryRegister();
+        var registration = TryRegister(InstallationId());
         yield return registration;
         yield return Login();
     }
@@ -94,6 +94,13 @@ public sealed partial class Kor
     /// <summary>Reports where the installation came from.</summary>
     public Routine? SetSourceChannel(string uniqueKey, Action<ReqContainer<ReqSourceChannel>?>? callback) =>
         Post(WirePaths.SourceChannelsCount, new RequestFields().Add("uniqueKey", uniqueKey), callback);
+
+    /// <summary>
+    /// The id this installation registers with, so a lost save logs in to the same account again:
+    /// derived from the machine and the data folder the preferences live in; none for a store in memory.
+    /// </summary>
+    private static string? InstallationId() =>
+        Preferences.Shared.FilePath is { } file ? DeviceIdentity.ForFolder(Path.GetDirectoryName(Path.GetFullPath(file))!) : null;
 
     private static RequestFields? DeviceFields(string? uniqueId) => uniqueId == null ? null : new RequestFields().Add("uniqueId", uniqueId);
 

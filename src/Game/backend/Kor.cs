@@ -20,8 +20,6 @@ public sealed partial class Kor : Feature
     /// <summary>Time limit that the start-up sequence passes to <see cref="WaitForLogin"/>.</summary>
     public const float StartLoginTimeout = 5f;
 
-    private static Kor? _instance;
-
     /// <summary>Logs every request, reply and signature base (never the secret).</summary>
     public bool debug;
 
@@ -81,8 +79,9 @@ public sealed partial class Kor : Feature
     {
         get
         {
-            if (IsCurrent(_instance)) return _instance!;
             var stage = Stage.Current ?? throw new InvalidOperationException("Kor: no stage is running");
+            var known = stage.Local<Known>();
+            if (known.Client is { IsDestroyed: false } client) return client;
             var found = stage.FindFeature<Kor>();
             if (found == null)
             {
@@ -90,7 +89,7 @@ public sealed partial class Kor : Feature
                 found = holder.AddFeature<Kor>();
             }
             found.Owner.KeepAcrossScenes();
-            _instance = found;
+            known.Client = found;
             return found;
         }
     }
@@ -115,5 +114,9 @@ public sealed partial class Kor : Feature
     }
 
     /// <summary>An instance from an earlier stage (an earlier run or test) no longer counts.</summary>
-    private static bool IsCurrent(Kor? kor) => kor is { IsDestroyed: false } && kor.Stage == Stage.Current;
+    /// <summary>The client a stage has handed out.</summary>
+    private sealed class Known
+    {
+        public Kor? Client;
+    }
 }

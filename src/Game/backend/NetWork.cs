@@ -11,8 +11,6 @@ namespace KorSDK;
 /// </summary>
 public sealed class NetWork : Feature
 {
-    private static NetWork? _Instance;
-
     /// <summary>Guards the queue; re-entrant, so a running action may queue again.</summary>
     private readonly object locker = new();
 
@@ -23,11 +21,13 @@ public sealed class NetWork : Feature
     {
         get
         {
-            if (_Instance is { IsDestroyed: false } current && current.Stage == Stage.Current) return current;
-            var holder = new SceneObject("NetWork", Stage.Current ?? throw new InvalidOperationException("NetWork: no stage is running"));
+            var stage = Stage.Current ?? throw new InvalidOperationException("NetWork: no stage is running");
+            var known = stage.Local<Known>();
+            if (known.Queue is { IsDestroyed: false } current) return current;
+            var holder = new SceneObject("NetWork", stage);
             holder.KeepAcrossScenes();
-            _Instance = holder.AddFeature<NetWork>();
-            return _Instance;
+            known.Queue = holder.AddFeature<NetWork>();
+            return known.Queue;
         }
     }
 
@@ -72,5 +72,11 @@ public sealed class NetWork : Feature
                 Log.Error(e.ToString());
             }
         }
+    }
+
+    /// <summary>The queue a stage has handed out.</summary>
+    private sealed class Known
+    {
+        public NetWork? Queue;
     }
 }

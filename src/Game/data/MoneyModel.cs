@@ -3,18 +3,21 @@ public sealed class MoneyModel : PlayerModel
 {
     private const string MoneyKey = "Money";
 
+    /// <summary>More than any play earns (a tap brings at most about 150); kept so the counter stays readable.</summary>
+    public const float MaxMoney = 1e12f;
+
     private float _money;
 
     public MoneyModel()
     {
-        Money = Archive.GetFloat(MoneyKey, 0f);
+        Money = StoredNumber.Amount(Archive, MoneyKey, MaxMoney);
         SaveOnEveryChange();
     }
 
     public float Money
     {
         get => _money;
-        set => Assign(ref _money, value);
+        set => Assign(ref _money, StoredNumber.Amount(value, MaxMoney));
     }
 
     public override void Save() => Archive.SetFloat(MoneyKey, Money);

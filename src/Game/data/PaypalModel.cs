@@ -11,14 +11,17 @@ public sealed class PaypalModel : PlayerModel
     private const string LoginLastTimeKey = "LoginLastTime";
     private const string TaskKey = "PaypalTask";
 
+    /// <summary>Far above any balance the game pays out; kept so the balance stays readable.</summary>
+    public const float MaxPaypal = 1e9f;
+
     private float _paypal;
     private int _loginCount;
     private bool _updatingLogin;
 
     public PaypalModel()
     {
-        Paypal = Archive.GetFloat(PaypalKey, 0f);
-        LoginCount = Archive.GetInt(LoginCountKey, 0);
+        Paypal = StoredNumber.Amount(Archive, PaypalKey, MaxPaypal);
+        LoginCount = StoredNumber.Integer(Archive, LoginCountKey, 0, 0, int.MaxValue);
         UpdateLogin();
         SaveOnEveryChange();
     }
@@ -26,14 +29,14 @@ public sealed class PaypalModel : PlayerModel
     public float Paypal
     {
         get => _paypal;
-        set => Assign(ref _paypal, value);
+        set => Assign(ref _paypal, StoredNumber.Amount(value, MaxPaypal));
     }
 
     /// <summary>Calendar days played; they need not be consecutive.</summary>
     public int LoginCount
     {
         get => _loginCount;
-        set => Assign(ref _loginCount, value);
+        set => Assign(ref _loginCount, StoredNumber.Count(_loginCount, value));
     }
 
     /// <summary>
@@ -58,7 +61,13 @@ public sealed class PaypalModel : PlayerModel
 
     private void CountLoginDay()
     {
-        var last = long.Parse(Archive.GetString(LoginLastTimeKey, "0") ?? "", NumberStyles.Integer, CultureInfo.InvariantCulture);
+        var stored = Archive.GetString(LoginLastTimeKey, "0");
+        if (!long.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out var last))
+        {
+            // A damaged day must not stop the game from starting: it counts as none, so today is a new day.
+            TapTree.Engine.Platform.Log.Warning($"The saved {LoginLastTimeKey} \"{stored}\" is not a day; today counts as a new one");
+            last = 0;
+        }
         var today = LocalCalendar.TodayTicks();
         if (last == today) return;
         if (last < today)

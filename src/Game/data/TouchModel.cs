@@ -14,8 +14,8 @@ public sealed class TouchModel : PlayerModel
 
     public TouchModel()
     {
-        TouchLevel = Archive.GetInt(TouchLevelKey, 1);
-        TouchCount = Archive.GetInt(TouchCountKey, 0);
+        TouchLevel = StoredNumber.Integer(Archive, TouchLevelKey, 1, 1, Table.Count);
+        TouchCount = StoredNumber.Integer(Archive, TouchCountKey, 0, 0, int.MaxValue);
         SaveOnEveryChange();
     }
 
@@ -28,7 +28,7 @@ public sealed class TouchModel : PlayerModel
     public int TouchCount
     {
         get => _touchCount;
-        set => Assign(ref _touchCount, value);
+        set => Assign(ref _touchCount, StoredNumber.Count(_touchCount, value));
     }
 
     private static List<Touch> Table => Data.Touch;

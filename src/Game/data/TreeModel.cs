@@ -11,8 +11,8 @@ public sealed class TreeModel : PlayerModel
 
     public TreeModel()
     {
-        TreeLevel = Archive.GetInt(TreeLevelKey, 1);
-        VideoCount = Archive.GetInt(VideoCountKey, 0);
+        TreeLevel = StoredNumber.Integer(Archive, TreeLevelKey, 1, 1, Table.Count);
+        VideoCount = StoredNumber.Integer(Archive, VideoCountKey, 0, 0, int.MaxValue);
         SaveOnEveryChange();
     }
 
@@ -26,7 +26,7 @@ public sealed class TreeModel : PlayerModel
     public int VideoCount
     {
         get => _videoCount;
-        set => Assign(ref _videoCount, value);
+        set => Assign(ref _videoCount, StoredNumber.Count(_videoCount, value));
     }
 
     private static List<Tree> Table => Data.Tree;

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
+using TapTree.Engine.Platform;
 
 namespace Loom;
 
@@ -7,6 +8,10 @@ namespace Loom;
 /// The persistent key/value store: one JSON object in memory, written whole to its data source every
 /// 3 seconds of scaled ticker time, on application pause and resume, on quit, on <see cref="Save"/>
 /// and when the source changes. Reads and sets touch only the in-memory document.
+/// Durability: each of those writes also puts the preference store on disk when it changed (on a
+/// worker thread for the autosave, at once otherwise), atomically and with the previous file kept as
+/// a backup, so a process killed at any moment loses at most the last 3 seconds. While the disk
+/// refuses the writes the player is told once by a toast, and the next write that works ends it.
 /// </summary>
 public sealed partial class ArchiveService : ISingleton<ArchiveService>
 {
@@ -14,6 +19,10 @@ public sealed partial class ArchiveService : ISingleton<ArchiveService>
     private JsonObject? _Cache;
     private readonly float _AutoSaveDelay = 3f;
     private TimerService.Timer? _Timer;
+    private string? _toldFailure;
+
+    /// <summary>What the player is told while progress cannot reach the disk.</summary>
+    public const string CannotSaveMessage = "Progress cannot be saved: the disk is full or read-only";
 
     protected override void Initialize() => SetDataSource(new PlayerPrefsDataSource());
 
@@ -25,7 +34,8 @@ public sealed partial class ArchiveService : ISingleton<ArchiveService>
         _DataSource = dataSource;
         _Cache = null;
         GetData();
-        _Timer = TimerService.Instance?.StartTimer(_AutoSaveDelay, SetData);
+        TellSaveProblem();
+        _Timer = TimerService.Instance?.StartTimer(_AutoSaveDelay, AutoSave);
     }
 
     public T GetValue<T>(string key, T defaultValue) =>
@@ -75,19 +85,25 @@ public sealed partial class ArchiveService : ISingleton<ArchiveService>
 
     public void SetFloat(string key, float value) => SetValue(key, value);
 
-    public void Save() => SetData();
+    /// <summary>Writes the cache and puts it on disk before returning.</summary>
+    public void Save()
+    {
+        SetData();
+        Preferences.Shared.Save();
+        TellSaveProblem();
+    }
 
     /// <summary>Empties the archive and writes the empty document at once.</summary>
     public void Reset()
     {
         _Cache = new JsonObject();
-        SetData();
+        Save();
     }
 
-    protected override void OnAppPaused(bool paused) => SetData();
+    protected override void OnAppPaused(bool paused) => Save();
 
     /// <summary>Writes the cache; it replaces the base's quit handling, so the archive stays reachable.</summary>
-    protected override void OnAppQuitting() => SetData();
+    protected override void OnAppQuitting() => Save();
 
     protected override void OnDestroyed() => StopAutosave();
 
@@ -96,6 +112,23 @@ public sealed partial class ArchiveService : ISingleton<ArchiveService>
     private void SetData()
     {
         if (_DataSource != null && _Cache != null) _DataSource.SetData(_Cache);
+    }
+
+    /// <summary>The periodic write: the disk part runs on a worker, so the frame does not wait on it.</summary>
+    private void AutoSave()
+    {
+        SetData();
+        Preferences.Shared.SaveInBackground();
+        TellSaveProblem();
+    }
+
+    /// <summary>One toast when saving starts failing, none while it goes on failing, again after it worked in between.</summary>
+    private void TellSaveProblem()
+    {
+        var failure = Preferences.Shared.SaveFailing;
+        if (failure == _toldFailure || (failure != null && _toldFailure != null)) return;
+        _toldFailure = failure;
+        if (failure != null) SystemToast.Show(CannotSaveMessage, ToastLength.Long);
     }
 
     private void StopAutosave()

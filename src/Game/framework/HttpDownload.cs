@@ -10,7 +10,8 @@ namespace Loom;
 /// </summary>
 /// <remarks>
 /// A body that ends before its declared length stops the transfer as a failure and keeps the
-/// temporary file for the next attempt. A server that answers a range request with the whole file
+/// temporary file for the next attempt. A failure to write the file (a full or read-only disk)
+/// removes the temporary file instead, so a partial download never keeps the disk full. A server that answers a range request with the whole file
 /// (a plain 200), or a resumed answer that does not say how long it is, starts the temporary file
 /// over from zero instead of appending to it.
 /// </remarks>
@@ -80,7 +81,24 @@ public sealed class HttpDownload : IDownload
 
     private void Transfer(Action? callback, MainThread queue)
     {
-        using (var file = new FileStream(_TempSaveFilePath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read))
+        try
+        {
+            TransferToTemp();
+        }
+        catch (DiskException)
+        {
+            try { File.Delete(_TempSaveFilePath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"{_TempSaveFilePath} stays: {e.Message}"); }
+            throw;
+        }
+        File.Move(_TempSaveFilePath, _SaveFilePath);
+        if (callback != null) queue.Execute(callback);
+    }
+
+    private void TransferToTemp()
+    {
+        // Unbuffered, so that closing after a failed write has nothing left to flush.
+        using (var file = new FileStream(_TempSaveFilePath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, bufferSize: 0))
         {
             Volatile.Write(ref _CurrentLength, file.Length);
             file.Seek(0, SeekOrigin.End);
@@ -98,11 +116,19 @@ public sealed class HttpDownload : IDownload
                     Volatile.Write(ref _IsStartDownload, false);
                 }
             }
-            file.Flush(flushToDisk: true);
+            try
+            {
+                file.Flush(flushToDisk: true);
+            }
+            catch (IOException e)
+            {
+                throw new DiskException(e);
+            }
         }
-        File.Move(_TempSaveFilePath, _SaveFilePath);
-        if (callback != null) queue.Execute(callback);
     }
+
+    /// <summary>A failure of the local file, told apart from one of the network.</summary>
+    private sealed class DiskException(IOException inner) : IOException(inner.Message, inner);
 
     /// <summary>
     /// The answer to append: a range that continues the temporary file, or the whole file after emptying
@@ -159,7 +185,14 @@ public sealed class HttpDownload : IDownload
         {
             var read = response.Body.Read(buffer, 0, (int)Math.Min(buffer.Length, end - _CurrentLength));
             if (read == 0) break;
-            file.Write(buffer, 0, read);
+            try
+            {
+                file.Write(buffer, 0, read);
+            }
+            catch (IOException e)
+            {
+                throw new DiskException(e);
+            }
             Volatile.Write(ref _CurrentLength, _CurrentLength + read);
         }
         if (body == null)

@@ -9,15 +9,11 @@ namespace Loom;
 /// scene changes.
 /// </summary>
 /// <remarks>
-/// The static state belongs to the stage that was current when it was set. A new stage (a new run,
+/// The instance is kept by the current stage (<see cref="Stage.Local{T}"/>). A new stage (a new run,
 /// or a test's fresh host) starts every service afresh.
 /// </remarks>
 public abstract class ISingleton<T> : Feature where T : ISingleton<T>, new()
 {
-    private static T? _instance;
-    private static bool _appQuiting;
-    private static Stage? _stage;
-
     private bool _disposed;
 
     /// <summary>The live service, created on demand; none once the application quit and the service is gone.</summary>
@@ -25,11 +21,11 @@ public abstract class ISingleton<T> : Feature where T : ISingleton<T>, new()
     {
         get
         {
-            FollowStage();
-            if (IsLive(_instance)) return _instance;
-            _instance = null;
-            if (_appQuiting) return null;
             var stage = Stage.Current ?? throw new InvalidOperationException($"{typeof(T).Name}: no stage is running");
+            var slot = stage.Local<Slot>();
+            if (IsLive(slot.Instance)) return slot.Instance;
+            slot.Instance = null;
+            if (slot.AppQuiting) return null;
             var name = typeof(T).Name;
             var holder = stage.FindObject(name);
             if (holder == null)
@@ -40,11 +36,11 @@ public abstract class ISingleton<T> : Feature where T : ISingleton<T>, new()
             foreach (var existing in holder.GetFeatures<T>())
             {
                 if (!IsLive(existing)) continue;
-                _instance = existing;
+                slot.Instance = existing;
                 return existing;
             }
             var created = holder.AddFeature<T>();
-            _instance = created;
+            slot.Instance = created;
             ((ISingleton<T>)created).Initialize();
             return created;
         }
@@ -53,33 +49,26 @@ public abstract class ISingleton<T> : Feature where T : ISingleton<T>, new()
     /// <summary>Destroys the service's component (not its object); the next <see cref="Instance"/> makes a new one.</summary>
     public static void Dispose()
     {
-        FollowStage();
-        if (!IsLive(_instance)) return;
-        var instance = _instance!;
-        _instance = null;
+        if (Stage.Current?.Local<Slot>() is not { } slot || !IsLive(slot.Instance)) return;
+        var instance = slot.Instance!;
+        slot.Instance = null;
         instance._disposed = true;
         instance.Destroy();
     }
 
-    public static bool IsDisposed()
-    {
-        FollowStage();
-        return !IsLive(_instance);
-    }
+    public static bool IsDisposed() => !IsLive(Stage.Current?.Local<Slot>().Instance);
 
     /// <summary>Runs once, right after <see cref="Instance"/> added this component.</summary>
     protected abstract void Initialize();
 
-    protected override void OnAppQuitting() => _appQuiting = true;
+    protected override void OnAppQuitting() => Stage.Local<Slot>().AppQuiting = true;
 
     private static bool IsLive(ISingleton<T>? service) => service != null && !service.IsDestroyed && !service._disposed;
 
-    private static void FollowStage()
+    /// <summary>What one stage knows of the service: its instance, and whether the application quit.</summary>
+    private sealed class Slot
     {
-        var current = Stage.Current;
-        if (current == _stage) return;
-        _stage = current;
-        _instance = null;
-        _appQuiting = false;
+        public T? Instance;
+        public bool AppQuiting;
     }
 }

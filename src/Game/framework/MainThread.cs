@@ -12,7 +12,6 @@ namespace Loom;
 public sealed class MainThread : Feature
 {
     private static readonly object _Locker = new();
-    private static MainThread? _Instance;
 
     private readonly Queue<Action> _Queue = new();
 
@@ -23,17 +22,19 @@ public sealed class MainThread : Feature
     {
         get
         {
-            var instance = Volatile.Read(ref _Instance);
-            if (IsCurrent(instance)) return instance!;
+            var stage = Stage.Current ?? throw new InvalidOperationException("MainThread: no stage is running");
+            var known = stage.Local<Known>();
+            var instance = Volatile.Read(ref known.Queue);
+            if (instance is { IsDestroyed: false }) return instance;
             lock (_Locker)
             {
-                if (!IsCurrent(_Instance))
+                if (known.Queue is not { IsDestroyed: false })
                 {
-                    var holder = new SceneObject("MainThread", Stage.Current ?? throw new InvalidOperationException("MainThread: no stage is running"));
-                    Volatile.Write(ref _Instance, holder.AddFeature<MainThread>());
+                    var holder = new SceneObject("MainThread", stage);
+                    Volatile.Write(ref known.Queue, holder.AddFeature<MainThread>());
                     holder.KeepAcrossScenes();
                 }
-                return _Instance!;
+                return known.Queue!;
             }
         }
     }
@@ -80,7 +81,9 @@ public sealed class MainThread : Feature
         Execute(callback);
     }
 
-    /// <summary>An instance made on an earlier stage (an earlier run or test) no longer counts.</summary>
-    private static bool IsCurrent(MainThread? instance) =>
-        instance is { IsDestroyed: false } && instance.Stage == Stage.Current;
+    /// <summary>The queue a stage has handed out; one made on an earlier stage (an earlier run or test) never counts.</summary>
+    private sealed class Known
+    {
+        public MainThread? Queue;
+    }
 }

@@ -22,6 +22,9 @@ public sealed class MaterialPanel : IPopup
     private MaterialModel? _MaterialModel;
     private bool _answered;
 
+    /// <summary>The rain offer opens at a tap of the tree, while the player is still tapping.</summary>
+    public override float EntryGuardSeconds => 1f;
+
     /// <summary>Whether manure is on offer: whether its offer is shown.</summary>
     public bool IsManure => _Manure is { ActiveSelf: true };
 
@@ -72,13 +75,13 @@ public sealed class MaterialPanel : IPopup
         if (manure)
         {
             _MaterialModel!.ManureCount += 1;
-            ViewService.Instance?.OrderView<MenuView>("GetManure", []);
+            ViewService.Instance?.OrderView<MenuView>(nameof(MenuView.GetManure), []);
             AnalyticsClient.Event("material_complete");
         }
         else
         {
             _MaterialModel!.RainCount += 1;
-            ViewService.Instance?.OrderView<MenuView>("GetRain", []);
+            ViewService.Instance?.OrderView<MenuView>(nameof(MenuView.GetRain), []);
             AnalyticsClient.Event("cloud_complete");
         }
         Answer();

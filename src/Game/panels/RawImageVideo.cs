@@ -10,7 +10,9 @@ namespace TapTree.Game.Panels;
 
 /// <summary>
 /// A picture that plays a video from an address. The file is cached under the data folder's "Video"
-/// folder, one sub-folder per address (its SHA-1), so a video seen once plays later without a transfer.
+/// folder, one sub-folder per advertisement path (the SHA-1 of the address's path and query), so a video
+/// seen once plays later without a transfer, also from a server whose host or port changed (the
+/// embedded back end takes a new port every run).
 /// </summary>
 public sealed class RawImageVideo : Feature
 {
@@ -25,7 +27,11 @@ public sealed class RawImageVideo : Feature
 
     /// <summary>The folder a video of <paramref name="url"/> is cached in.</summary>
     public static string CacheFolder(string url) =>
-        AppInfo.PersistentDataPath + "/Video/" + Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes(url)));
+        AppInfo.PersistentDataPath + "/Video/" + Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes(CacheKey(url))));
+
+    /// <summary>What names a cached video: the address without its scheme, host and port.</summary>
+    public static string CacheKey(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && !uri.IsFile ? uri.PathAndQuery : url;
 
     /// <summary>
     /// Shows the video at <paramref name="url"/>; <paramref name="action"/> runs once the file is there.

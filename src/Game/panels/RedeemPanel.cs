@@ -28,7 +28,6 @@ public sealed class RedeemPanel : IPopup
     public static readonly TimeSpan WithdrawSpacing = TimeSpan.FromSeconds(1);
 
     private static readonly Stopwatch SinceStart = Stopwatch.StartNew();
-    private static TimeSpan? _lastWithdraw;
 
     public Label? Cash;
     public Dropdown? Countries;
@@ -172,7 +171,7 @@ public sealed class RedeemPanel : IPopup
         {
             await WaitForSpacing();
             var reply = new TaskCompletionSource<ReqContainer<ReqWithdraw>?>(TaskCreationOptions.RunContinuationsAsynchronously);
-            _lastWithdraw = SinceStart.Elapsed;
+            Stage.Local<Pacing>().LastWithdraw = SinceStart.Elapsed;
             if (Kor.Instance.Withdraw(productId, country, phoneText, emailText, r => reply.TrySetResult(r)) == null) reply.TrySetResult(null);
             OnWithdrawn(await reply.Task);
         }
@@ -188,7 +187,7 @@ public sealed class RedeemPanel : IPopup
 
     private async Task WaitForSpacing()
     {
-        if (_lastWithdraw is not { } last) return;
+        if (Stage.Local<Pacing>().LastWithdraw is not { } last) return;
         var wait = last + WithdrawSpacing - SinceStart.Elapsed;
         if (wait <= TimeSpan.Zero) return;
         await Task.Delay(wait);
@@ -209,5 +208,11 @@ public sealed class RedeemPanel : IPopup
         if (_answered) return;
         _answered = true;
         Submit(paid);
+    }
+
+    /// <summary>When the run last sent a withdraw, whichever form sent it.</summary>
+    private sealed class Pacing
+    {
+        public TimeSpan? LastWithdraw;
     }
 }

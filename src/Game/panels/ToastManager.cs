@@ -3,6 +3,7 @@ using TapTree.Engine.Core;
 using TapTree.Engine.Rendering;
 using TapTree.Engine.Ui;
 using TapTree.Game.Art;
+using TapTree.Sdks.Presentation;
 
 namespace TapTree.Game.Panels;
 
@@ -22,13 +23,14 @@ public sealed class ToastManager : Feature
     private const float PillHeight = 120f;
     private const float MinPill = 360f;
 
-    private static ToastManager? _instance;
-
     public Toast? toast;
+
+    // A message given while an ad screen covers the game, or on screen when one came up: shown once it is gone.
+    private string? _waiting;
 
     /// <summary>The live manager of the running stage, or none.</summary>
     public static ToastManager? Instance =>
-        _instance is { IsDestroyed: false } live && live.Stage == Stage.Current ? live : null;
+        Stage.Current?.Local<Placed>().Manager is { IsDestroyed: false } live ? live : null;
 
     /// <summary>Puts the toast on the stage; it survives scene changes.</summary>
     public static ToastManager Place(Stage stage)
@@ -44,18 +46,46 @@ public sealed class ToastManager : Feature
         return manager;
     }
 
-    public void Show(string text) => toast?.Show(text);
+    /// <summary>Shows the message; while an ad screen covers the game, once that screen has closed.</summary>
+    public void Show(string text)
+    {
+        if (SdkOverlay.Top != null)
+        {
+            _waiting = text;
+            return;
+        }
+        toast?.Show(text);
+    }
+
+    protected override void OnFrame()
+    {
+        if (SdkOverlay.Top != null)
+        {
+            if (toast is { Owner.ActiveSelf: true, text: { } shown }) _waiting ??= shown.Text;
+            return;
+        }
+        if (_waiting is not { } text) return;
+        _waiting = null;
+        toast?.Show(text);
+    }
 
     protected override void OnCreated()
     {
         if (Instance is { } earlier && earlier != this) earlier.Owner.Destroy();
-        _instance = this;
+        Stage.Local<Placed>().Manager = this;
         Owner.KeepAcrossScenes();
     }
 
     protected override void OnDestroyed()
     {
-        if (_instance == this) _instance = null;
+        var placed = Stage.Local<Placed>();
+        if (placed.Manager == this) placed.Manager = null;
+    }
+
+    /// <summary>The manager placed on a stage.</summary>
+    private sealed class Placed
+    {
+        public ToastManager? Manager;
     }
 
     private static Toast BuildToast(SceneObject root)

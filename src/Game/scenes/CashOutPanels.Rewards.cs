@@ -30,10 +30,7 @@ public static partial class CashOutPanels
     /// <summary>The card with its bar and redeem button, the rules button, and the scrolled list of cash items.</summary>
     private static SceneObject BuildRewards(SceneObject? parent)
     {
-        var root = Root(parent, "RewardsPanel");
-        var panel = root.AddFeature<RewardsPanel>();
-        var card = Card(root, 1640, RewardsTitle);
-        panel._Panel = card;
+        var (root, panel, card) = Open<RewardsPanel>(parent, 1640, RewardsTitle);
         CloseCross(card, panel.Close);
         var rules = Widgets.Button(card, "RulesButton", "?", ButtonLook.Secondary, panel.OpenRulesPanel, 110, 110);
         rules.Rect.Anchor(Anchors.TopLeft).At(-30, -30);
@@ -98,10 +95,7 @@ public static partial class CashOutPanels
     /// <summary>The three conditions, each with its figures and bar, over the redeem button.</summary>
     private static SceneObject BuildRewardsItemPanel(SceneObject? parent)
     {
-        var root = Root(parent, "RewardsItemPanel");
-        var panel = root.AddFeature<RewardsItemPanel>();
-        var card = Card(root, 1180, RewardsTitle);
-        panel._Panel = card;
+        var (root, panel, card) = Open<RewardsItemPanel>(parent, 1180, RewardsTitle);
         CloseCross(card, panel.Close);
         var icon = IconView.Add(card, "CashIcon", IconKind.Cash, 170);
         icon.Rect.Anchor(Anchors.Top).At(0, 120);
@@ -130,10 +124,7 @@ public static partial class CashOutPanels
 
     private static SceneObject BuildRules(SceneObject? parent)
     {
-        var root = Root(parent, "RulesPanel");
-        var panel = root.AddFeature<RulesPanel>();
-        var card = Card(root, 1000, RulesTitle);
-        panel._Panel = card;
+        var (root, panel, card) = Open<RulesPanel>(parent, 1000, RulesTitle);
         CloseCross(card, panel.Close);
         var body = Text(card, "Body", RulesBody, 140, 780, 660, GamePalette.BodySize - 4);
         body.Align = TextAlign.Left;

@@ -24,10 +24,7 @@ public static partial class CashOutPanels
     /// <summary>The wheel with its eight sectors (one child of Body each), the pointer, the counter and the three spin buttons.</summary>
     private static SceneObject BuildLuckySpin(SceneObject? parent)
     {
-        var root = Root(parent, "LuckySpinPanel");
-        var panel = root.AddFeature<LuckySpinPanel>();
-        var card = Card(root, 1380, LuckySpinTitle);
-        panel._Panel = card;
+        var (root, panel, card) = Open<LuckySpinPanel>(parent, 1380, LuckySpinTitle);
         var body = Widgets.Rect(card, "Body").Anchor(Anchors.Top).Sized(WheelSize, WheelSize);
         body.Pivot = new Vector2(0.5f, 0.5f);
         body.At(0, WheelCenterY);

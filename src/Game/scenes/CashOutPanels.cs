@@ -1,3 +1,4 @@
+using Loom;
 using TapTree.Engine.Core;
 using TapTree.Engine.Rendering;
 using TapTree.Engine.Resources;
@@ -29,8 +30,9 @@ public static partial class CashOutPanels
         InvitePanels.Register(resources);
     }
 
-    private static SceneObject Card(SceneObject root, float height, string title, float width = CardWidth) =>
-        PanelLook.Card(root, width, height, title);
+    private static (SceneObject Root, T Panel, SceneObject Card) Open<T>(SceneObject? parent, float height, string title)
+        where T : IPopup, new() =>
+        OpenPanel<T>(parent, CardWidth, height, title);
 
     /// <summary>Dark text in a rect of the given size, <paramref name="top"/> below its parent's top.</summary>
     internal static Label Text(SceneObject parent, string name, string text, float top, float width, float height, float size,

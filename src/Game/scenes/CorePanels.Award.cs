@@ -19,12 +19,7 @@ public static partial class CorePanels
     /// <summary>One amount with its icon, the row's button (three share a place, one shows) and the delayed link.</summary>
     private static SceneObject BuildAward(SceneObject? parent)
     {
-        var root = Root(parent, "AwardPanel");
-        var panel = root.AddFeature<AwardPanel>();
-        var loading = LoadingMark(root);
-        var card = Card(root, 1020, AwardTitle);
-        panel._Panel = card;
-        panel.Loading = loading;
+        var (root, panel, card) = Open<AwardPanel>(parent, 1020, AwardTitle, (under, award) => award.Loading = LoadingMark(under));
         Glow(card, AwardIconY, 380);
         panel._MoneyIcon = Icon(card, "MoneyIcon", IconKind.Coin, AwardIconY);
         panel._PaypalIcon = Icon(card, "PaypalIcon", IconKind.Cash, AwardIconY);
@@ -40,6 +35,7 @@ public static partial class CorePanels
         panel.AdButton = ActionButton(card, "AdButton", ClaimText, AwardButtonTop, panel.AdGet, video: true);
         panel.GetButton = ActionButton(card, "GetButton", ClaimText, AwardButtonTop, panel.Get, video: false);
         panel.CloseText = Link(card, "CloseText", 895, panel.Close);
+        panel.CloseText.Owner.AddFeature<Loom.BackKey>();
         panel.CloseText.Owner.SetActive(false);
         return root;
     }

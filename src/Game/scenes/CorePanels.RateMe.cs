@@ -22,10 +22,7 @@ public static partial class CorePanels
     /// <summary>A question, five stars, and the rate and later buttons.</summary>
     private static SceneObject BuildRateMe(SceneObject? parent)
     {
-        var root = Root(parent, "RateMePanel");
-        var panel = root.AddFeature<RateMePanel>();
-        var card = Card(root, 940, RateTitle);
-        panel._Panel = card;
+        var (root, panel, card) = Open<RateMePanel>(parent, 940, RateTitle);
         Text(card, "Question", RateQuestion, 140, 90, GamePalette.TitleSize, FontStyle.Bold);
         Stars(card, 260);
         Text(card, "Body", RateBody, 420, 120, GamePalette.BodySize - 4, FontStyle.Regular);

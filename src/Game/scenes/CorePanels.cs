@@ -1,3 +1,4 @@
+using Loom;
 using TapTree.Engine.Core;
 using TapTree.Engine.Rendering;
 using TapTree.Engine.Resources;
@@ -31,19 +32,13 @@ public static partial class CorePanels
         resources.RegisterTemplate(RateMePath, BuildRateMe);
     }
 
-    private static SceneObject Card(SceneObject root, float height, string? title) => PanelLook.Card(root, CardWidth, height, title);
+    private static (SceneObject Root, T Panel, SceneObject Card) Open<T>(SceneObject? parent, float height, string? title,
+        Action<SceneObject, T>? underCard = null) where T : IPopup, new() =>
+        OpenPanel(parent, CardWidth, height, title, underCard: underCard);
 
     private static SceneObject ActionButton(SceneObject parent, string name, string text, float top, Action onClick, bool video,
         ButtonLook look = ButtonLook.Primary, float width = 600, float height = ButtonHeight) =>
         PanelLook.ActionButton(parent, name, text, top, onClick, video, look, width, height);
-
-    /// <summary>The mark seen while the card is not shown; made before the card, so the card covers it.</summary>
-    private static SceneObject LoadingMark(SceneObject root)
-    {
-        var mark = Widgets.Title(root, "Loading", "Loading...", GamePalette.TitleSize);
-        mark.Rect.Anchor(Anchors.Center).Sized(600, 100).At(0, 0);
-        return mark.Owner;
-    }
 
     /// <summary>A soft golden disc that an icon sits on, centred <paramref name="centerY"/> below the card's top.</summary>
     private static void Glow(SceneObject parent, float centerY, float size)

@@ -46,23 +46,23 @@ public static class InvitePanels
 
     private static SceneObject BuildPanel(SceneObject? parent)
     {
-        var root = PanelLook.Root(parent, "InvitePanel");
-        var mark = Widgets.Title(root, "Loading", "Loading...", GamePalette.TitleSize);
-        mark.Rect.Anchor(Anchors.Center).Sized(600, 100).At(0, 0);
-
-        var panel = root.AddFeature<InvitePanel>();
-        // Made before the card, so the card covers it once loaded.
-        var waiting = Widgets.Button(root, "WaitingClose", WaitingCloseLabel, ButtonLook.Secondary, panel.Close, 320, 120);
-        waiting.Rect.Anchor(Anchors.Center).At(0, 150);
+        var (root, panel, card) = OpenPanel<InvitePanel>(parent, CardWidth, CardHeight, Title, 20, Waiting);
         var invite = root.AddFeature<Invite>();
-        var card = PanelLook.Card(root, CardWidth, CardHeight, Title, 20);
-        panel._Panel = card;
         CodeBlock(card, invite);
         Figures(card, panel, invite);
         EntryBlock(card, invite);
         TaskArea(card, panel);
         CloseCross(card, panel.Close);
         return root;
+    }
+
+    /// <summary>What the player sees while the invitation loads: the loading mark and a button to leave.</summary>
+    private static void Waiting(SceneObject root, InvitePanel panel)
+    {
+        LoadingMark(root);
+        var waiting = Widgets.Button(root, "WaitingClose", WaitingCloseLabel, ButtonLook.Secondary, panel.Close, 320, 120);
+        waiting.Rect.Anchor(Anchors.Center).At(0, 150);
+        waiting.Owner.AddFeature<Loom.BackKey>();
     }
 
     /// <summary>The own code (big, with a copy button), the link (with one) and the share button.</summary>
@@ -134,6 +134,7 @@ public static class InvitePanels
         invite.inputField = Widgets.TextInput(block, "InputField", EntryHint, 520, 110);
         invite.inputField.Rect.Anchor(Anchors.BottomLeft).At(24, -18);
         invite.inputField.CharacterLimit = 16;
+        invite.inputField.OnSubmit.AddListener(_ => invite.GetReceive());
         var ok = Widgets.Button(block, "ReceiveButton", EntryLabel, ButtonLook.Secondary, invite.GetReceive, 220, 110);
         ok.Rect.Anchor(Anchors.BottomRight).At(-24, -18);
     }

@@ -1,3 +1,4 @@
+using Loom;
 using TapTree.Engine.Core;
 using TapTree.Engine.Rendering;
 using TapTree.Engine.Ui;
@@ -13,6 +14,30 @@ namespace TapTree.Game.Scenes;
 internal static class PanelLook
 {
     public static readonly Rgba BackdropColor = new(20, 12, 4, 150);
+
+    /// <summary>
+    /// The opening every panel template shares: the root named after the panel class, with its backdrop;
+    /// the panel on it; and the card it moves. What <paramref name="underCard"/> makes stands between
+    /// the backdrop and the card, so the card covers it once shown.
+    /// </summary>
+    public static (SceneObject Root, T Panel, SceneObject Card) OpenPanel<T>(SceneObject? parent, float width, float height, string? title,
+        float y = 0, Action<SceneObject, T>? underCard = null) where T : IPopup, new()
+    {
+        var root = Root(parent, typeof(T).Name);
+        var panel = root.AddFeature<T>();
+        underCard?.Invoke(root, panel);
+        var card = Card(root, width, height, title, y);
+        panel._Panel = card;
+        return (root, panel, card);
+    }
+
+    /// <summary>The mark seen while the card is not shown; made before the card, so the card covers it.</summary>
+    public static SceneObject LoadingMark(SceneObject root)
+    {
+        var mark = Widgets.Title(root, "Loading", "Loading...", GamePalette.TitleSize);
+        mark.Rect.Anchor(Anchors.Center).Sized(600, 100).At(0, 0);
+        return mark.Owner;
+    }
 
     /// <summary>The root over the whole canvas, with its backdrop.</summary>
     public static SceneObject Root(SceneObject? parent, string name)
@@ -52,6 +77,7 @@ internal static class PanelLook
     public static SceneObject CloseCross(SceneObject card, Action onClick, string name = "CloseButton")
     {
         var close = Widgets.Button(card, name, "X", ButtonLook.Plain, onClick, 110, 110);
+        close.Owner.AddFeature<Loom.BackKey>();
         close.Rect.Anchor(Anchors.TopRight).At(30, -30);
         var face = close.Owner.GetFeature<Image>()!;
         face.CornerRadius = 55;

@@ -21,7 +21,8 @@ public sealed class Fx : Feature
     private const float FlySeconds = 0.5f;
     private const float FlyDelay = 0.1f;
 
-    public static Fx? Instance { get; private set; }
+    /// <summary>The effects of the running stage, or none.</summary>
+    public static Fx? Instance => Stage.Current?.Local<Placed>().Effects;
 
     public SceneObject? GemTarget;
     public SceneObject? CoinTarget;
@@ -73,11 +74,18 @@ public sealed class Fx : Feature
             });
     }
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated() => Stage.Local<Placed>().Effects = this;
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        var placed = Stage.Local<Placed>();
+        if (placed.Effects == this) placed.Effects = null;
+    }
+
+    /// <summary>The effects placed on a stage.</summary>
+    private sealed class Placed
+    {
+        public Fx? Effects;
     }
 
     /// <summary>An icon like the template (an <see cref="IconView"/> of the same kind and size).</summary>

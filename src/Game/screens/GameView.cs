@@ -51,7 +51,7 @@ public sealed class GameView : IView
     /// <summary>A rain: 30 more seconds of automatic tapping, added to what is left of the last one.</summary>
     public void AutoTouch()
     {
-        ViewService.Instance?.OrderView<TreeFxView>("ShowMoneyRainEffect", []);
+        ViewService.Instance?.OrderView<TreeFxView>(nameof(TreeFxView.ShowMoneyRainEffect), []);
         time = Math.Max(LocalCalendar.Now().Ticks, time) + RainTicks;
     }
 
@@ -62,7 +62,7 @@ public sealed class GameView : IView
             CurrentTree?.AutoTouch();
             return;
         }
-        ViewService.Instance?.OrderView<TreeFxView>("StopMoneyRainEffect", []);
+        ViewService.Instance?.OrderView<TreeFxView>(nameof(TreeFxView.StopMoneyRainEffect), []);
     }
 
     public override void OnFixedTick(float delta)

@@ -38,6 +38,9 @@ public sealed class LoadingView : IView
     public const string BannedText = "You're banned!";
     public const string WarnedText = "Warning: please play normally!";
 
+    /// <summary>The process's exit code when the back end refused or banned the player.</summary>
+    public const int TurnedAwayExitCode = 3;
+
     /// <summary>Where the bar starts once the game loads.</summary>
     public const float StartFill = 0.1f;
 
@@ -145,15 +148,15 @@ public sealed class LoadingView : IView
     }
 
     /// <summary>
-    /// Shows the reason, then quits. A phone keeps its system toast up after the app has gone; a
-    /// desktop window would take the message with it, so there the window stays for the toast's time.
+    /// Shows the reason, then quits with a failing exit code. A phone keeps its system toast up after the
+    /// app has gone; a desktop window would take the message with it, so there the window stays for the toast's time.
     /// </summary>
     private static IEnumerator TurnAway(string text)
     {
         Toast.Show(text, Toast.LENGTH_LONG);
         yield return null;
         if (AppInfo.Platform != RuntimePlatform.Android) yield return Wait.Seconds(Toast.LongSeconds);
-        AppControl.Quit();
+        AppControl.Quit(TurnedAwayExitCode, $"turned away at start-up: {text}");
     }
 
     /// <summary>Reports the referrer on the request queue until a reply comes, whatever its code.</summary>

@@ -108,8 +108,8 @@ public sealed class MenuView : IView
         material.ManureCount -= 1;
         material.UseManureCount += 1;
         Action grow = () => Trees.VideoCount += 1;
-        Action rainbow = () => OrderFx("ShowRainbowEffect", grow);
-        OrderFx("ShowManureEffect", rainbow);
+        Action rainbow = () => ViewService.Instance?.OrderView<TreeFxView>(nameof(TreeFxView.ShowRainbowEffect), [grow]);
+        ViewService.Instance?.OrderView<TreeFxView>(nameof(TreeFxView.ShowManureEffect), [rainbow]);
     }
 
     /// <summary>Uses one rain: 30 more seconds of automatic tapping.</summary>
@@ -122,8 +122,11 @@ public sealed class MenuView : IView
             return;
         }
         material.RainCount -= 1;
-        ViewService.Instance?.OrderView<GameView>("AutoTouch", []);
+        ViewService.Instance?.OrderView<GameView>(nameof(GameView.AutoTouch), []);
     }
+
+    /// <summary>The name the tree orders the rain offer by; the offer itself stays private to the menu.</summary>
+    internal const string OpenMaterialPanelOrder = nameof(OpenMaterialPanel);
 
     private void OpenMaterialPanel(string name) => Run(MaterialPanel(name));
 
@@ -192,7 +195,7 @@ public sealed class MenuView : IView
         var max = tree.IsMax();
         if (_TreeProgress != null) _TreeProgress.FillAmount = max ? 0f : tree.GetTreeProgress();
         if (_TreeLevel != null) _TreeLevel.Text = max ? "Lv.Max" : "Lv." + tree.TreeLevel.ToString(CultureInfo.InvariantCulture);
-        ViewService.Instance?.OrderView<GameView>("InitTree", []);
+        ViewService.Instance?.OrderView<GameView>(nameof(GameView.InitTree), []);
         UpTreeLevel();
     }
 
@@ -238,7 +241,7 @@ public sealed class MenuView : IView
         }
         if (CashOfferAllowed())
             await Pop("AwardPanel", new object[] { "PaypalAd", touch.GetTocuhUpAwardPapal(), "touchMoney_" + Float(touch.GetTocuhMoney()) });
-        OrderFx("ShowTouchUpLevelEffect", null);
+        ViewService.Instance?.OrderView<TreeFxView>(nameof(TreeFxView.ShowTouchUpLevelEffect), []);
         wallet.Money -= touch.GetTocuhUpMoney();
         touch.TouchLevel += 1;
         AnalyticsClient.Event("TouchMoney", Float(touch.GetTocuhMoney()));
@@ -271,9 +274,6 @@ public sealed class MenuView : IView
 
     private static Task<object?> Pop(string name, object? template) =>
         PopupService.Instance?.Pop(name, template) ?? Task.FromResult<object?>(null);
-
-    private static void OrderFx(string name, Action? callback) =>
-        ViewService.Instance?.OrderView<TreeFxView>(name, callback == null ? [] : [callback]);
 
     private static string Float(float value) => value.ToString(CultureInfo.InvariantCulture);
 

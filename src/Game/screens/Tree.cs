@@ -80,12 +80,12 @@ public sealed class Tree : Feature
         if (TouchCount >= RainOfferTaps)
         {
             TouchCount = 0;
-            ViewService.Instance?.OrderView<MenuView>("OpenMaterialPanel", ["Rain"]);
+            ViewService.Instance?.OrderView<MenuView>(MenuView.OpenMaterialPanelOrder, ["Rain"]);
         }
         if (_TouchModel != null) _TouchModel.TouchCount += 1;
         PlayTap();
         AudioService.Instance?.PlaySFX(Sounds.Tree);
-        ViewService.Instance?.OrderView<TreeFxView>("ShowTreeEffect", []);
+        ViewService.Instance?.OrderView<TreeFxView>(nameof(TreeFxView.ShowTreeEffect), []);
     }
 
     private void PlayTap() => _Skeleton?.Play(_AnimationName[GameRandom.Shared.Range(1, 4)], loop: false);

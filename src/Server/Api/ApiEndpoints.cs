@@ -43,9 +43,17 @@ internal static class ApiEndpoints
         app.Map("/api/{**rest}", (HttpContext http) =>
             ApiPipeline.WriteAsync(http, Replies.Refused(Refusal.Parameter("未知的接口", "Unknown path."))));
 
-        // Unsigned and constant: for load balancers, and the baseline of the load tool.
+        // Unsigned and constant: for load balancers, and the baseline of the load tool. Not ready (503) while the instance drains.
+        var drain = app.Services.GetRequiredService<Drain>();
         app.MapGet(HealthPath, async (HttpContext http) =>
         {
+            if (drain.Draining)
+            {
+                http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                http.Response.ContentType = "text/plain; charset=utf-8";
+                await http.Response.WriteAsync("draining");
+                return;
+            }
             // Written as the signed replies are (with a length), so the load tool's baseline is no slower than they are.
             http.Response.ContentType = "application/json; charset=utf-8";
             http.Response.ContentLength = HealthReply.Length;

@@ -1,4 +1,5 @@
 using TapTree.Server.Domain;
+using TapTree.Server.Observability;
 using TapTree.Server.Protocol;
 using TapTree.Wire;
 
@@ -41,17 +42,35 @@ internal static class CashOutEndpoints
         var (phone, email) = Payouts.CheckAddress(c.Text("phone", Payouts.MaxPhone), c.Text("email", Payouts.MaxEmail));
         var made = 0L;
         var reply = await c.OnceAsync(Replies.Ok(new ReqWithdraw()), async session =>
-            made = await Payouts.WithdrawAsync(session, c.App, player, productId, countryId, phone, email, c.Now));
-        if (made > 0) await c.Services.Review.AssessAfterWithdrawAsync(made);
+        {
+            made = 0;
+            made = await Payouts.WithdrawAsync(session, c.App, player, productId, countryId, phone, email, c.Now);
+        });
+        if (made > 0)
+        {
+            ServerMetrics.Payout(PayoutStatus.Pending);
+            await c.Services.Review.AssessAfterWithdrawAsync(made);
+        }
         return reply;
     }
 
-    public static Task<string> Invite(ApiContext c)
+    public static async Task<string> Invite(ApiContext c)
     {
         var player = c.RequirePlayer();
         var code = c.Text("fromInviteCode", 32);
-        return c.OnceAsync(Replies.Ok(new ReqInvite()), session =>
-            Invitations.InviteAsync(session, c.App, player, code, c.Now));
+        var rewarded = false;
+        var reply = await c.OnceAsync(Replies.Ok(new ReqInvite()), async session =>
+        {
+            rewarded = false;
+            await Invitations.InviteAsync(session, c.App, player, code, c.Now);
+            rewarded = true;
+        });
+        if (rewarded)
+        {
+            ServerMetrics.Credited(c.App.InviteDataKey, "invite", c.App.InviteReward);
+            ServerMetrics.Credited(c.App.InviteDataKey, "fillInvite", c.App.FillInviteReward);
+        }
+        return reply;
     }
 
     public static Task<string> UserInfo(ApiContext c)

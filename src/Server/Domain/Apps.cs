@@ -108,6 +108,16 @@ public sealed class Apps(Database database, TimeProvider clock)
         Forget();
     }
 
+    /// <summary>How old the oldest cached settings are; null when none are cached.</summary>
+    internal TimeSpan? OldestCacheAge()
+    {
+        var now = clock.GetUtcNow();
+        TimeSpan? oldest = null;
+        foreach (var cached in _byKey.Values)
+            if (now - (cached.Until - CacheFor) is var age && (oldest is null || age > oldest)) oldest = age;
+        return oldest;
+    }
+
     private void Forget()
     {
         Interlocked.Increment(ref _generation);

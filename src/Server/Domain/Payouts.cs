@@ -1,6 +1,7 @@
 using System.Data.Common;
 using System.Text.RegularExpressions;
 using TapTree.Server.Domain.Risk;
+using TapTree.Server.Observability;
 using TapTree.Server.Storage;
 using TapTree.Wire;
 
@@ -116,23 +117,35 @@ public sealed partial class Payouts(Database database)
         $"SELECT {Columns} FROM payouts WHERE player_id = @p ORDER BY id DESC", Read, ("p", playerId)));
 
     /// <summary>Marks a pending payout paid; false when it is not pending (already decided or unknown). <paramref name="record"/> writes in the same transaction.</summary>
-    public Task<bool> ApproveAsync(long id, string note, long now, Func<DbSession, Task>? record = null, bool unlessHeld = false) => database.WriteAsync(async s =>
+    public async Task<bool> ApproveAsync(long id, string note, long now, Func<DbSession, Task>? record = null, bool unlessHeld = false)
     {
-        if (unlessHeld && await s.ScalarAsync<long>("SELECT COUNT(*) FROM payout_risk WHERE payout_id = @id AND held = 1", ("id", id)) > 0) return false;
-        if (!await DecideAsync(s, id, PayoutStatus.Paid, note, now)) return false;
-        if (record is not null) await record(s);
-        return true;
-    });
+        var paid = await database.WriteAsync(async s =>
+        {
+            if (unlessHeld && await s.ScalarAsync<long>("SELECT COUNT(*) FROM payout_risk WHERE payout_id = @id AND held = 1", ("id", id)) > 0) return false;
+            if (!await DecideAsync(s, id, PayoutStatus.Paid, note, now)) return false;
+            if (record is not null) await record(s);
+            return true;
+        });
+        if (paid) ServerMetrics.Payout(PayoutStatus.Paid);
+        return paid;
+    }
 
     /// <summary>Rejects a pending payout and refunds its cost as a ledger entry; false when it is not pending. <paramref name="record"/> writes in the same transaction.</summary>
-    public Task<bool> RejectAsync(long id, string note, long now, Func<DbSession, Task>? record = null) => database.WriteAsync(async s =>
+    public async Task<bool> RejectAsync(long id, string note, long now, Func<DbSession, Task>? record = null)
     {
-        if (!await DecideAsync(s, id, PayoutStatus.Rejected, note, now)) return false;
-        var payout = await s.QuerySingleAsync($"SELECT {Columns} FROM payouts WHERE id = @id", Read, ("id", id));
-        await Ledger.CreditAsync(s, payout!.PlayerId, payout.DataKey, payout.Cost, "refund:" + id, now);
-        if (record is not null) await record(s);
+        var refunded = await database.WriteAsync(async s =>
+        {
+            if (!await DecideAsync(s, id, PayoutStatus.Rejected, note, now)) return null;
+            var payout = await s.QuerySingleAsync($"SELECT {Columns} FROM payouts WHERE id = @id", Read, ("id", id));
+            await Ledger.CreditAsync(s, payout!.PlayerId, payout.DataKey, payout.Cost, "refund:" + id, now);
+            if (record is not null) await record(s);
+            return payout;
+        });
+        if (refunded is null) return false;
+        ServerMetrics.Payout(PayoutStatus.Rejected);
+        ServerMetrics.Refunded(refunded.DataKey, refunded.Cost);
         return true;
-    });
+    }
 
     // The status condition makes a decision happen once, also when two operators decide at the same time.
     private static async Task<bool> DecideAsync(DbSession session, long id, PayoutStatus status, string note, long now) =>

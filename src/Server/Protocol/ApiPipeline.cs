@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using TapTree.Server.Domain;
 using TapTree.Server.Domain.Risk;
+using TapTree.Server.Observability;
 using TapTree.Wire;
 
 namespace TapTree.Server.Protocol;
@@ -19,6 +20,7 @@ internal sealed class ApiPipeline(ServerServices services, ServerSettings settin
 
     public async Task HandleAsync(HttpContext http, ApiRoute route)
     {
+        var started = ServerMetrics.Start();
         string reply;
         try
         {
@@ -34,6 +36,7 @@ internal sealed class ApiPipeline(ServerServices services, ServerSettings settin
             reply = Replies.Refused(ReqCode.ServerError);
         }
         await WriteAsync(http, reply);
+        ServerMetrics.ApiRequest(route.Path, reply, started);
     }
 
     // With its length given the reply goes out in one piece rather than chunked.
@@ -73,12 +76,19 @@ internal sealed class ApiPipeline(ServerServices services, ServerSettings settin
             Services = services, App = app, Fields = fields, FromQuery = fromQuery, Path = route.Path, Now = now, Timestamp = timestamp,
             Request = http.Request, ConfiguredBase = settings.PublicBaseUrl,
         };
-        if (route.Access == Access.SignUp && !await signUps.AllowAsync(ClientAddresses.Of(http), now)) throw new Refusal(ReqCode.RequestTooFast);
+        if (route.Access == Access.SignUp && !await signUps.AllowAsync(ClientAddresses.Of(http), now))
+        {
+            ServerMetrics.SignUpRefused();
+            throw new Refusal(ReqCode.RequestTooFast);
+        }
         if (route.Access is not (Access.Player or Access.Login)) return context;
 
         var found = await FindPlayerAsync(context, route) ?? throw new Refusal(ReqCode.NotLoggedIn);
         if (!await rateLimiter.AllowAsync(found.Player.Id, now, app.Limits.RequestsPerSecond))
+        {
+            ServerMetrics.RateLimited();
             throw await HeldAgainstAsync(app, fields, found.Player, ReqCode.RequestTooFast);
+        }
         (context.Player, context.Balance) = found;
         return context;
     }

@@ -18,9 +18,6 @@ internal static class Replies
     /// <summary>The data query's success: the balance as an exact decimal, written as the serializer writes it, without the serializer.</summary>
     public static string OkValue(decimal value) => SuccessPrefix + "{\"value\":" + value.ToString(CultureInfo.InvariantCulture) + "}}";
 
-    /// <summary>A success whose data is already JSON text.</summary>
-    public static string OkJson(string dataJson) => SuccessPrefix + dataJson + "}";
-
     public static string Refused(Refusal refusal)
     {
         var (zh, en) = Messages.For(refusal.Code, refusal.DetailZh, refusal.DetailEn);

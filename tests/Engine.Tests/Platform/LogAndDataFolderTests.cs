@@ -98,4 +98,41 @@ public sealed class LogAndDataFolderTests : IDisposable
         Log.Info("still fine");
         Assert.Contains("still fine", after);
     }
+
+    /// <summary>/dev/full refuses every write with "No space left on device", as a full disk does.</summary>
+    [SkippableFact]
+    public void ALogFileThatCannotBeWrittenNeverFailsTheCallerAndSaysSoOnce()
+    {
+        Skip.IfNot(File.Exists("/dev/full"), "needs /dev/full");
+        var (savedOut, savedErr) = (Console.Out, Console.Error);
+        var errors = new StringWriter();
+        var heard = new List<string>();
+        using var listener = Log.Listen((_, text) => heard.Add(text));
+        try
+        {
+            Console.SetOut(new StringWriter());
+            Console.SetError(errors);
+            Log.OpenFile("/dev/full");
+            for (var i = 0; i < 20; i++) Log.Info("line " + i);
+            // A folder cannot be made under a plain file.
+            File.WriteAllText(Path.Combine(_dir, "plain"), "");
+            Log.OpenFile(Path.Combine(_dir, "plain", "sub", "game.log"));
+            Log.Info("after a folder that cannot be made");
+        }
+        finally
+        {
+            Console.SetOut(savedOut);
+            Console.SetError(savedErr);
+        }
+        Assert.Equal(21, heard.Count);
+        var complaints = errors.ToString().Split('\n').Where(l => l.Contains("/dev/full", StringComparison.Ordinal)).ToList();
+        Assert.Single(complaints);
+        Assert.Contains("cannot be written", complaints[0]);
+
+        var path = Path.Combine(_dir, "good.log");
+        Log.OpenFile(path);
+        Log.Info("written again");
+        Log.CloseFile();
+        Assert.Contains("written again", File.ReadAllText(path));
+    }
 }

@@ -19,13 +19,10 @@ public sealed class AdsRig : IDisposable
 {
     public static readonly DateTime Day = new(2026, 3, 14, 15, 0, 0, DateTimeKind.Local);
 
-    private readonly RuntimePlatform _platform = AppInfo.Platform;
-
     public AdsRig()
     {
+        Loom = new LoomRig();
         AppInfo.Platform = RuntimePlatform.Android;
-        // A run of the game names the desktop's ad-unit platform; these tests follow the platform they set.
-        IAds.AdUnitPlatform = null;
         OrchardAds.Shutdown();
         GroveAds.Shutdown();
         OrchardAds.Settings = new OrchardSettings { LoadLatency = TimeSpan.Zero, InitLatency = TimeSpan.Zero };
@@ -34,8 +31,6 @@ public sealed class AdsRig : IDisposable
         SdkOverlay.SafeArea = null;
         Now = Day;
         LocalCalendar.Now = () => Now;
-        UnionAdsHelper.Instance.SetAdsRules(null);
-        Loom = new LoomRig();
         MainThreadId = Environment.CurrentManagedThreadId;
     }
 
@@ -94,6 +89,15 @@ public sealed class AdsRig : IDisposable
 
     public int Logged(string text) => Loom.Logged().Count(l => l == text);
 
+    /// <summary>The video screen on top of the overlay; fails when something else is there.</summary>
+    public VideoAdScreen Video() => Assert.IsType<VideoAdScreen>(SdkOverlay.Top);
+
+    /// <summary>Plays the video on screen until its reward has been paid, without closing it.</summary>
+    public void PlayToTheEnd(VideoAdScreen screen)
+    {
+        while (!screen.RewardEarned) Play(0.5f);
+    }
+
     /// <summary>Steps until a video request has its answer, then a while longer so a second answer would show.</summary>
     public void AwaitAnswer(ICollection<bool> answers)
     {
@@ -117,12 +121,8 @@ public sealed class AdsRig : IDisposable
 
     public void Dispose()
     {
-        UnionAdsHelper.Instance.SetAdsRules(null);
-        LocalCalendar.Now = () => DateTime.Now;
-        GoogleAds.ScreenWidths = () => (Screen.SafeArea.Width, Screen.Width);
         OrchardAds.Shutdown();
         GroveAds.Shutdown();
-        AppInfo.Platform = _platform;
         Loom.Dispose();
     }
 }

@@ -255,61 +255,44 @@ public sealed class GoogleAdsTests : IDisposable
 
     private static AdsConfig Google(bool test = false, string banner = "ban-a") => AdsRig.Config("g", AdsType.GoogleAds, test, banner);
 
-    private GoogleAds StartGoogle(bool test = false, string banner = "ban-a")
-    {
-        var ads = new GoogleAds();
-        ads.Initialize(Google(test, banner));
-        return ads;
-    }
-
-    private int Logged(string text) => _rig.Logged(text);
-
-    private VideoAdScreen Video() => Assert.IsType<VideoAdScreen>(SdkOverlay.Top);
-
-    /// <summary>Plays the video on screen until its reward has been paid, without closing it.</summary>
-    private void PlayToTheEnd(VideoAdScreen screen)
-    {
-        while (!screen.RewardEarned) _rig.Play(0.5f);
-    }
-
     [Fact]
     public void AGoogleVideoWatchedToTheEndAnswersTrueOnceAndTheCloseAddsNothing()
     {
-        var ads = StartGoogle();
+        var ads = Start();
         _rig.StepUntil(ads.IsRewardedVideoAvailable);
-        var loads = Logged("Google视频预加载!");
+        var loads = _rig.Logged("Google视频预加载!");
         var answers = new List<bool>();
         ads.ShowRewardedVideo(answers.Add);
-        Assert.Equal(1, Logged("Google视频显示!"));
-        var screen = Video();
-        PlayToTheEnd(screen);
+        Assert.Equal(1, _rig.Logged("Google视频显示!"));
+        var screen = _rig.Video();
+        _rig.PlayToTheEnd(screen);
         // The reward answers at once, while the video still waits to be closed, and the next one loads.
         _rig.StepUntil(() => answers.Count > 0);
         Assert.Equal([true], answers);
         Assert.Same(screen, SdkOverlay.Top);
-        Assert.Equal(loads + 1, Logged("Google视频预加载!"));
+        Assert.Equal(loads + 1, _rig.Logged("Google视频预加载!"));
         _rig.Click(screen.CloseButton);
         _rig.Settle();
         Assert.Equal([true], answers);
-        Assert.Equal(1, Logged("Google视频关闭!"));
-        Assert.Equal(1, Logged("Google视频发放奖励!"));
-        Assert.Equal(loads + 1, Logged("Google视频预加载!"));
+        Assert.Equal(1, _rig.Logged("Google视频关闭!"));
+        Assert.Equal(1, _rig.Logged("Google视频发放奖励!"));
+        Assert.Equal(loads + 1, _rig.Logged("Google视频预加载!"));
         _rig.StepUntil(ads.IsRewardedVideoAvailable);
     }
 
     [Fact]
     public void AGoogleVideoClosedBeforeTheRewardAnswersFalseOnceAndTheNextOneLoads()
     {
-        var ads = StartGoogle();
+        var ads = Start();
         _rig.StepUntil(ads.IsRewardedVideoAvailable);
-        var loads = Logged("Google视频预加载!");
+        var loads = _rig.Logged("Google视频预加载!");
         var answers = new List<bool>();
         ads.ShowRewardedVideo(answers.Add);
         _rig.WatchAndClose(5.5f);
         _rig.AwaitAnswer(answers);
         Assert.Equal([false], answers);
-        Assert.Equal(0, Logged("Google视频发放奖励!"));
-        Assert.Equal(loads + 1, Logged("Google视频预加载!"));
+        Assert.Equal(0, _rig.Logged("Google视频发放奖励!"));
+        Assert.Equal(loads + 1, _rig.Logged("Google视频预加载!"));
         _rig.StepUntil(ads.IsRewardedVideoAvailable);
     }
 
@@ -317,14 +300,14 @@ public sealed class GoogleAdsTests : IDisposable
     public void AGoogleVideoWithNothingLoadedAnswersFalseInsideTheCallAndStartsALoad()
     {
         OrchardAds.Settings.FillRate = 0;
-        var ads = StartGoogle();
+        var ads = Start();
         _rig.Step();
-        _rig.StepUntil(() => Logged("Google视频预加载失败!No fill.") == 1);
-        var loads = Logged("Google视频预加载!");
+        _rig.StepUntil(() => _rig.Logged("Google视频预加载失败!No fill.") == 1);
+        var loads = _rig.Logged("Google视频预加载!");
         var answers = new List<bool>();
         ads.ShowRewardedVideo(answers.Add);
         Assert.Equal([false], answers);
-        Assert.Equal(loads + 1, Logged("Google视频预加载!"));
+        Assert.Equal(loads + 1, _rig.Logged("Google视频预加载!"));
         Assert.Null(SdkOverlay.Top);
         _rig.Settle();
         Assert.Equal([false], answers);
@@ -333,25 +316,25 @@ public sealed class GoogleAdsTests : IDisposable
     [Fact]
     public void ALoadedBannerIsHiddenAndOnlyShowBannerBringsItOut()
     {
-        var ads = StartGoogle();
+        var ads = Start();
         _rig.StepUntil(ads.IsBannerAvailable);
-        Assert.Equal(1, Logged("Google横幅预加载成功!"));
+        Assert.Equal(1, _rig.Logged("Google横幅预加载成功!"));
         Assert.Empty(SdkOverlay.VisibleBanners);
         _rig.Settle();
         Assert.Empty(SdkOverlay.VisibleBanners);
 
         // The next banner takes a moment, so that "until another has loaded" can be seen.
         OrchardAds.Settings.LoadLatency = TimeSpan.FromMilliseconds(300);
-        var requests = Logged("Google横幅请求!");
+        var requests = _rig.Logged("Google横幅请求!");
         ads.ShowBanner();
-        Assert.Equal(1, Logged("Google横幅显示!"));
+        Assert.Equal(1, _rig.Logged("Google横幅显示!"));
         Assert.Single(SdkOverlay.VisibleBanners);
         Assert.False(ads.IsBannerAvailable());
-        Assert.Equal(requests + 1, Logged("Google横幅请求!"));
+        Assert.Equal(requests + 1, _rig.Logged("Google横幅请求!"));
         Assert.False(ads.IsBannerAvailable());
-        Assert.Equal(requests + 1, Logged("Google横幅请求!"));
+        Assert.Equal(requests + 1, _rig.Logged("Google横幅请求!"));
         _rig.StepUntil(ads.IsBannerAvailable);
-        Assert.Equal(2, Logged("Google横幅预加载成功!"));
+        Assert.Equal(2, _rig.Logged("Google横幅预加载成功!"));
 
         ads.HideBanner();
         Assert.Empty(SdkOverlay.VisibleBanners);
@@ -366,9 +349,9 @@ public sealed class GoogleAdsTests : IDisposable
         _rig.Loom.Backend.WindowSize = new Vector2(windowWidth, 1920);
         Screen.SafeInsets = new Insets(left, 0, right, 0);
         SdkOverlay.DisplayDensity = 2.625f;
-        var ads = StartGoogle();
+        var ads = Start();
         _rig.StepUntil(ads.IsBannerAvailable);
-        Assert.Equal(1, Logged("requesting width: 411"));
+        Assert.Equal(1, _rig.Logged("requesting width: 411"));
         ads.ShowBanner();
         Assert.Equal(411, Assert.Single(SdkOverlay.VisibleBanners).WidthDp);
     }
@@ -376,7 +359,7 @@ public sealed class GoogleAdsTests : IDisposable
     [Fact]
     public void WithoutABannerUnitNoBannerIsEverRequested()
     {
-        var ads = StartGoogle(banner: "");
+        var ads = Start(banner: "");
         _rig.StepUntil(() => ads.IsRewardedVideoAvailable() && ads.IsInterstitialAvailable());
         for (var i = 0; i < 3; i++)
         {
@@ -384,7 +367,7 @@ public sealed class GoogleAdsTests : IDisposable
             ads.ShowBanner();
             _rig.Settle(20);
         }
-        Assert.Equal(0, Logged("Google横幅请求!"));
+        Assert.Equal(0, _rig.Logged("Google横幅请求!"));
         Assert.Empty(SdkOverlay.VisibleBanners);
     }
 
@@ -392,22 +375,22 @@ public sealed class GoogleAdsTests : IDisposable
     public void InTestModeGoogleLoadsThePublishedTestUnitsUnderTheConfiguredApplication()
     {
         OrchardAds.Settings.FillRate = 0;
-        var ads = StartGoogle(test: true);
+        var ads = Start(test: true);
         _rig.StepUntil(() => ads.IsRewardedVideoAvailable() && ads.IsInterstitialAvailable() && ads.IsBannerAvailable() && ads.IsNativeAdAvailable());
         Assert.Equal("app-a", OrchardAds.ApplicationId);
         Assert.True(ads.GetNativeAd()!.IsTest);
         ads.ShowBanner();
         Assert.True(Assert.Single(SdkOverlay.VisibleBanners).IsTest);
         ads.ShowRewardedVideo(_ => { });
-        Assert.True(Video().IsTest);
+        Assert.True(_rig.Video().IsTest);
     }
 
     [Fact]
     public void AfterDestroyAndInitialiseEveryKindLoadsAgain()
     {
         (int Video, int Interstitial, int Banner) Loaded() =>
-            (Logged("Google视频预加载成功!"), Logged("Google插屏预加载成功!"), Logged("Google横幅预加载成功!"));
-        var ads = StartGoogle();
+            (_rig.Logged("Google视频预加载成功!"), _rig.Logged("Google插屏预加载成功!"), _rig.Logged("Google横幅预加载成功!"));
+        var ads = Start();
         // The network's thread logs a load just after the ad becomes available: wait for the lines.
         _rig.StepUntil(() => Loaded() == (1, 1, 1));
         Assert.True(ads.IsRewardedVideoAvailable() && ads.IsInterstitialAvailable() && ads.IsBannerAvailable());
@@ -433,11 +416,11 @@ public sealed class GoogleAdsTests : IDisposable
     {
         OrchardAds.Settings.FillRate = 0;
         OrchardAds.Settings.LoadLatency = TimeSpan.FromMilliseconds(150);
-        var ads = StartGoogle();
+        var ads = Start();
         var reports = 0;
         ads.OnRewardBasedVideoFailedToLoad += () => reports++;
         _rig.Step();
-        Assert.Equal(1, Logged("Google视频预加载!"));
+        Assert.Equal(1, _rig.Logged("Google视频预加载!"));
         ads.Destroy();
         _rig.Settle(400);
         Assert.Equal(0, reports);

@@ -119,27 +119,10 @@ public sealed class UnityAdsTests : IDisposable
         Assert.IsType<VideoAdScreen>(SdkOverlay.Top);
     }
 
-    private UnityAds StartUnity(bool test = false)
-    {
-        var ads = new UnityAds();
-        ads.Initialize(AdsRig.Config("u", AdsType.UnityAds, test));
-        return ads;
-    }
-
-    private int Logged(string text) => _rig.Logged(text);
-
-    private VideoAdScreen Video() => Assert.IsType<VideoAdScreen>(SdkOverlay.Top);
-
-    /// <summary>Plays the video on screen until its reward has been paid, without closing it.</summary>
-    private void PlayToTheEnd(VideoAdScreen screen)
-    {
-        while (!screen.RewardEarned) _rig.Play(0.5f);
-    }
-
     [Fact]
     public void AUnityVideoAnswersOnceByHowItEnded()
     {
-        var ads = StartUnity();
+        var ads = Start();
         _rig.StepUntil(ads.IsRewardedVideoAvailable);
         foreach (var (watch, rewarded) in new[] { (16f, true), (5.5f, false) })
         {
@@ -154,7 +137,7 @@ public sealed class UnityAdsTests : IDisposable
 
         GroveAds.Settings.FillRate = 0;
         GroveAds.Shutdown();
-        var fresh = StartUnity();
+        var fresh = Start();
         _rig.Step();
         var none = new List<bool>();
         fresh.ShowRewardedVideo(none.Add);
@@ -164,15 +147,15 @@ public sealed class UnityAdsTests : IDisposable
     [Fact]
     public void AUnityInterstitialPlayedToTheEndDoesNotPayTheVideoUnderIt()
     {
-        var ads = StartUnity();
+        var ads = Start();
         _rig.StepUntil(() => ads.IsRewardedVideoAvailable() && ads.IsInterstitialAvailable());
         var answers = new List<bool>();
         ads.ShowRewardedVideo(answers.Add);
-        var video = Video();
+        var video = _rig.Video();
         ads.ShowInterstitial();
-        var interstitial = Video();
+        var interstitial = _rig.Video();
         Assert.NotSame(video, interstitial);
-        PlayToTheEnd(interstitial);
+        _rig.PlayToTheEnd(interstitial);
         _rig.Click(interstitial.CloseButton);
         _rig.Settle();
         Assert.Empty(answers);
@@ -187,11 +170,11 @@ public sealed class UnityAdsTests : IDisposable
     [InlineData(false)]
     public void UnityStartsItsNetworkWithTheConfiguredGameIdAndTheTestFlag(bool test)
     {
-        var ads = StartUnity(test);
+        var ads = Start(test);
         Assert.False(GroveAds.IsInitialized);
         _rig.StepUntil(() => GroveAds.IsInitialized);
         Assert.Equal(("app-a", test), (GroveAds.GameId, GroveAds.TestMode));
-        Assert.Equal(1, Logged("Unity初始化"));
+        Assert.Equal(1, _rig.Logged("Unity初始化"));
         Assert.Equal("vid-a", ads.GetRewardedVideoID());
     }
 }

@@ -96,10 +96,14 @@ public sealed class ModelsLoginTests : IDisposable
     }
 
     [Fact]
-    public void AStoredDayThatIsNotANumberIsAFormatError()
+    public void AStoredDayThatIsNotANumberCountsAsNoneSoTheGameStillStarts()
     {
+        _rig.Now = At("2024-03-05 10:00");
         _rig.Archive.SetString("LoginLastTime", "yesterday");
-        Assert.Throws<FormatException>(() => _rig.Model<PaypalModel>());
+        _rig.Archive.SetInt("LoginCount", 4);
+        var model = _rig.Model<PaypalModel>();
+        Assert.Equal(5, model.LoginCount);
+        Assert.Equal(DayKey("2024-03-05 10:00"), StoredDay);
     }
 
     /// <summary>

@@ -165,6 +165,33 @@ public sealed class HttpDownloadTests : IAsyncLifetime
         Assert.Equal((Size, Size), (download.GetLength(), download.GetCurrentLength()));
     }
 
+    /// <summary>The video folder on a 64 KiB file system: the 100 kB file cannot fit, and its part must not stay to keep the disk full.</summary>
+    [SkippableFact]
+    public void ADiskThatFillsUpFailsTheDownloadAndRemovesItsPart()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() && Environment.UserName == "root", "mounting a small file system needs root on Linux");
+        Directory.CreateDirectory(_folder);
+        Skip.If(Mount($"-t tmpfs -o size=64k tmpfs {_folder}") != 0, "tmpfs cannot be mounted here");
+        try
+        {
+            Assert.False(Pump(Make().StartDownload(null)));
+            Assert.False(File.Exists(Temp));
+            Assert.False(File.Exists(Final));
+        }
+        finally
+        {
+            Mount($"-l {_folder}", "umount");
+        }
+    }
+
+    private static int Mount(string arguments, string tool = "mount")
+    {
+        using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(tool, arguments) { RedirectStandardError = true })!;
+        process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
     [Fact]
     public void ALostConnectionKeepsWhatArrivedAndTheNextAttemptResumesFromThere()
     {
@@ -257,20 +284,6 @@ public sealed class HttpDownloadTests : IAsyncLifetime
         Assert.Equal(["noext"], Directory.GetFiles(_folder).Select(Path.GetFileName));
     }
 
-    /// <summary>Runs frames on this thread, the main loop's, until the task has ended, then one more.</summary>
-    private Task Run(Task task)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (!task.IsCompleted && DateTime.UtcNow < deadline)
-        {
-            _rig.Step();
-            Thread.Sleep(2);
-        }
-        Assert.True(task.IsCompleted, "did not finish in time");
-        _rig.Step();
-        return task;
-    }
-
     [Fact]
     public async Task AFinalFileThatIsThereIsUsedWithoutARequest()
     {
@@ -279,7 +292,7 @@ public sealed class HttpDownloadTests : IAsyncLifetime
         var download = new HttpDownload(_server.Url("videos/clip.mp4"), _folder);
         var main = Environment.CurrentManagedThreadId;
         var calledOn = 0;
-        await Run(download.StartDownloadByCache(() => calledOn = Environment.CurrentManagedThreadId));
+        await _rig.StepUntil(download.StartDownloadByCache(() => calledOn = Environment.CurrentManagedThreadId));
         Assert.Equal(main, calledOn);
         Assert.Empty(_server.Requests);
         Assert.Equal(777L, download.GetLength());
@@ -296,7 +309,7 @@ public sealed class HttpDownloadTests : IAsyncLifetime
         Assert.Equal(0f, download.GetProcess());
         Assert.False(download.IsStartDownload);
         var called = 0;
-        await Run(download.StartDownload(() => called++));
+        await _rig.StepUntil(download.StartDownload(() => called++));
         Assert.Equal("bytes=40000-", _server.Requests.Single().Range);
         Assert.Equal(Content, File.ReadAllBytes(Path.Combine(_folder, "clip.mp4")));
         Assert.False(File.Exists(Path.Combine(_folder, "clip.temp")));
@@ -308,7 +321,7 @@ public sealed class HttpDownloadTests : IAsyncLifetime
     public async Task AnAddressWithoutAnExtensionMakesAFileWithoutOne()
     {
         var download = new HttpDownload(_server.Url("videos/intro"), _folder);
-        await Run(download.StartDownload(null));
+        await _rig.StepUntil(download.StartDownload(null));
         Assert.Equal(["intro"], Directory.GetFiles(_folder).Select(Path.GetFileName));
         Assert.Equal("", _server.Requests.Single().Range);
     }
@@ -320,7 +333,7 @@ public sealed class HttpDownloadTests : IAsyncLifetime
         _server.Stop();
         var called = 0;
         var download = new HttpDownload($"http://127.0.0.1:{port}/videos/clip.mp4", _folder);
-        await Assert.ThrowsAnyAsync<Exception>(() => Run(download.StartDownload(() => called++)));
+        await Assert.ThrowsAnyAsync<Exception>(() => _rig.StepUntil(download.StartDownload(() => called++)));
         Assert.Equal(0, called);
         Assert.False(File.Exists(Path.Combine(_folder, "clip.mp4")));
         Assert.NotEmpty(_rig.Logged(TapTree.Engine.Platform.LogLevel.Error));

@@ -139,25 +139,11 @@ public sealed class HttpServiceTests : IAsyncLifetime
         Assert.False(string.IsNullOrEmpty(e.Message));
     }
 
-    /// <summary>Runs frames on this thread, the main loop's, until the task has ended, then one more.</summary>
-    private Task Run(Task task)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (!task.IsCompleted && DateTime.UtcNow < deadline)
-        {
-            _rig.Step();
-            Thread.Sleep(2);
-        }
-        Assert.True(task.IsCompleted, "did not finish in time");
-        _rig.Step();
-        return task;
-    }
-
     [Fact]
     public async Task A404FailsTheTaskWhateverTheBody()
     {
         var request = HttpService.Instance!.Get(_server.Url("gone"));
-        await Assert.ThrowsAnyAsync<Exception>(() => Run(request));
+        await Assert.ThrowsAnyAsync<Exception>(() => _rig.StepUntil(request));
         Assert.Empty(_rig.Logged());
     }
 
@@ -165,7 +151,7 @@ public sealed class HttpServiceTests : IAsyncLifetime
     public async Task A204CompletesWithItsCodeAndNoBody()
     {
         var request = HttpService.Instance!.Get(new Uri(_server.Url("nothing")));
-        await Run(request);
+        await _rig.StepUntil(request);
         var data = await request;
         Assert.Equal(204L, data.Code);
         Assert.Equal("", data.Text);
@@ -177,7 +163,7 @@ public sealed class HttpServiceTests : IAsyncLifetime
     public async Task AnImageRequestForABodyThatIsNoImageHasNoImage()
     {
         var request = HttpService.Instance!.GetTexture(_server.Url("page"));
-        await Run(request).ContinueWith(_ => { });
+        await _rig.StepUntil(request).ContinueWith(_ => { });
         if (request.IsCompletedSuccessfully) Assert.Null((await request).texture);
         else Assert.NotNull(request.Exception);
     }
@@ -185,7 +171,7 @@ public sealed class HttpServiceTests : IAsyncLifetime
     [Fact]
     public async Task AMalformedAddressFailsTheTask()
     {
-        await Assert.ThrowsAnyAsync<Exception>(() => Run(HttpService.Instance!.Post("::not an address::", "a=b")));
+        await Assert.ThrowsAnyAsync<Exception>(() => _rig.StepUntil(HttpService.Instance!.Post("::not an address::", "a=b")));
         Assert.Empty(_server.Requests);
     }
 }

@@ -5,7 +5,10 @@ using TapTree.Engine.Resources;
 
 namespace TapTree.Game.Tests.Framework;
 
-/// <summary>Tests that touch the framework's static state (services, preferences, application facts) run one at a time.</summary>
+/// <summary>
+/// Tests of a running game run one at a time: each has its own run and stage, but the SDK overlay,
+/// the clipboard and the screen's safe insets are still the process's. Other test classes run beside them.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class LoomCollection
 {
@@ -13,8 +16,8 @@ public sealed class LoomCollection
 }
 
 /// <summary>
-/// A fresh headless host per test, stepped on the test's thread: a new stage (so every service starts
-/// afresh), a private persistent data folder holding the preference store and a record of what was
+/// A fresh headless host per test, stepped on the test's thread: a new run context and a new stage (so
+/// settings, application facts and every service start afresh), a private persistent data folder holding the preference store and a record of what was
 /// logged. Every other rig of the tests is built on this one.
 /// </summary>
 public sealed class LoomRig : IDisposable
@@ -29,6 +32,8 @@ public sealed class LoomRig : IDisposable
     /// <summary>A run on <paramref name="dataPath"/>, which may hold an earlier run's data.</summary>
     public LoomRig(string dataPath, ResourceCatalog? resources = null)
     {
+        // A run of its own: settings, application facts and services as a fresh process finds them.
+        Run = RunContext.Begin();
         DataPath = dataPath;
         Directory.CreateDirectory(DataPath);
         Store = new Preferences(Path.Combine(DataPath, "preferences.json"));
@@ -43,6 +48,8 @@ public sealed class LoomRig : IDisposable
         Stage.Time.MaxDelta = 100f;
         _listening = Log.Listen((level, text) => { lock (_logs) _logs.Add((level, text)); });
     }
+
+    public RunContext Run { get; }
 
     public Host Host { get; }
 
@@ -75,6 +82,14 @@ public sealed class LoomRig : IDisposable
             Step();
             Thread.Sleep(2);
         }
+    }
+
+    /// <summary>Steps frames until the task has ended, then one more for what it posted to the main loop, and hands it back to await.</summary>
+    public Task StepUntil(Task task, double seconds = 15)
+    {
+        StepUntil(() => task.IsCompleted, seconds, "the task");
+        Step();
+        return task;
     }
 
     public List<string> Logged(LogLevel level)

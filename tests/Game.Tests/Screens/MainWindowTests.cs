@@ -53,7 +53,7 @@ public sealed class MainWindowTests : IDisposable
             if (raining)
             {
                 ModelService.Instance!.GetModel<MaterialModel>().RainCount = 3;
-                ViewService.Instance!.OrderView<TapTree.Game.Screens.MenuView>("GetRain", []);
+                ViewService.Instance!.OrderView<TapTree.Game.Screens.MenuView>(nameof(TapTree.Game.Screens.MenuView.GetRain), []);
             }
             for (var i = 0; i < 90; i++) host.Step();
             Assert.True(host.Backend.SaveScreenshot(shot));

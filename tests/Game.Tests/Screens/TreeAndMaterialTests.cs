@@ -64,7 +64,7 @@ public sealed class TreeAndMaterialTests : IDisposable
         _game.Close();
 
         for (var i = 0; i < 150; i++) _game.TapTree();
-        ViewService.Instance!.OrderView<GameView>("AutoTouch", []);
+        ViewService.Instance!.OrderView<GameView>(nameof(GameView.AutoTouch), []);
         _game.Seconds(0.5f);
         for (var i = 0; i < 199; i++) _game.TapTree();
         Assert.Single(MainRig.Opened);

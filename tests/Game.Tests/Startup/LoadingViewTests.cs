@@ -28,8 +28,7 @@ public sealed class LoadingViewTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        StartupState.Reset();
-        StartupState.QuickServices();
+        QuickServices.Use();
         _server = await CaptureServer.StartAsync();
         _server.Reply(WirePaths.Register, "{\"code\":0,\"data\":{\"userId\":\"u-7\"}}");
         _server.Reply(WirePaths.SwitchAds, OneGoogle);
@@ -38,7 +37,6 @@ public sealed class LoadingViewTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         _rig.Dispose();
-        StartupState.Reset();
         await _server.DisposeAsync();
     }
 
@@ -173,6 +171,7 @@ public sealed class LoadingViewTests : IAsyncLifetime
         Start("utm_source=friend");
         _run.StepToEnd();
         Assert.True(_run.QuitRequested);
+        Assert.Equal(LoadingView.TurnedAwayExitCode, _rig.Host.ExitCode);
         Assert.False(_run.InMain);
         Assert.Equal(LoadingView.LoginFailedText, _run.Toasts()[^1]);
         Assert.Empty(_server.RequestsTo(WirePaths.SourceChannelsCount));
@@ -197,6 +196,7 @@ public sealed class LoadingViewTests : IAsyncLifetime
         Assert.Equal(toasts, _run.Toasts());
         Assert.Equal(plays, _run.InMain);
         Assert.Equal(!plays, _run.QuitRequested);
+        Assert.Equal(plays ? 0 : LoadingView.TurnedAwayExitCode, _rig.Host.ExitCode);
         // The report comes before the ban is read, so a banned player's installation is counted too.
         _rig.StepUntil(() => _server.RequestsTo(WirePaths.SourceChannelsCount).Count == 1, what: "the referrer report");
         if (!plays) Assert.Empty(_server.RequestsTo(WirePaths.SwitchAds));

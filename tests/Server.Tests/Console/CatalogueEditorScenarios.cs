@@ -33,7 +33,7 @@ public abstract class CatalogueEditorScenarios(ServerFixture fixture)
 
         await browser.PostFilesAsync($"/console/catalogue/{listed.id}", FormFields.Of(edit, "form[enctype]").With(("enabled", null)), ("img", "", []));
         Assert.DoesNotContain(listed.id, (await ProductsAsync(Keys.Invite)).Select(p => p.id));
-        await browser.PostAsync($"/console/catalogue/{listed.id}/remove", []);
+        await browser.PostConfirmedAsync($"/console/catalogue/{listed.id}/remove");
     }
 
     [SkippableFact]
@@ -45,12 +45,12 @@ public abstract class CatalogueEditorScenarios(ServerFixture fixture)
         var unused = await NewProductAsync(browser, "unused");
         var payout = await ConsoleData.PendingPayoutAsync(server: Server, funds: 5, productIndex: (await ProductsAsync(Keys.Tree)).FindIndex(p => p.id == requested));
 
-        var off = await browser.PostAsync($"/console/catalogue/{requested}/remove", []);
+        var off = await browser.PostConfirmedAsync($"/console/catalogue/{requested}/remove");
         Assert.Equal($"Product #{requested} has payout requests, so it is switched off instead of deleted.", off.Notice);
         Assert.False((await Server.Services.Catalogue.GetProductAsync(app.Id, requested))!.Enabled);
         Assert.Equal(requested, (await Server.Services.Payouts.GetAsync(payout.PayoutId))!.ProductId);
 
-        var deleted = await browser.PostAsync($"/console/catalogue/{unused}/remove", []);
+        var deleted = await browser.PostConfirmedAsync($"/console/catalogue/{unused}/remove");
         Assert.Equal($"Product #{unused} is deleted.", deleted.Notice);
         Assert.Null(await Server.Services.Catalogue.GetProductAsync(app.Id, unused));
         Assert.DoesNotContain(requested, (await ProductsAsync(Keys.Tree)).Select(p => (long)p.id));
@@ -95,14 +95,14 @@ public abstract class CatalogueEditorScenarios(ServerFixture fixture)
         using (var flag = await Server.Http.GetAsync(first.img)) Assert.Equal("image/webp", flag.Content.Headers.ContentType?.MediaType);
 
         await ConsoleData.PendingPayoutAsync(Server, funds: 25);
-        var off = await browser.PostAsync($"/console/countries/{first.id}/remove", []);
+        var off = await browser.PostConfirmedAsync($"/console/countries/{first.id}/remove");
         Assert.Equal($"Country #{first.id} has payout requests, so it is switched off instead of deleted.", off.Notice);
         Assert.False((await Server.Services.Catalogue.GetCountryAsync(app.Id, first.id))!.Enabled);
         Assert.DoesNotContain(first.id, (await Server.Client.GetAsync<ReqCountries>(WirePaths.Countries, user)).data.list!.Select(c => c.id));
 
         var spare = await browser.PostFilesAsync("/console/countries/new", Country("Lemuria", "LEM", 0).With(), ("img", "flag.png", MediaSamples.Png()));
         var spareId = long.Parse(spare.Notice.Split('#', ' ')[2]);
-        Assert.Equal($"Country #{spareId} is deleted.", (await browser.PostAsync($"/console/countries/{spareId}/remove", [])).Notice);
+        Assert.Equal($"Country #{spareId} is deleted.", (await browser.PostConfirmedAsync($"/console/countries/{spareId}/remove")).Notice);
         Assert.Null(await Server.Services.Catalogue.GetCountryAsync(app.Id, spareId));
     }
 

@@ -50,6 +50,14 @@ public sealed class ConsoleClient : IDisposable
 
     public CookieContainer Cookies { get; }
 
+    /// <summary>Sends every request as if through a proxy for this client address (the server must trust loopback as its proxy).</summary>
+    public ConsoleClient From(string address)
+    {
+        _http.DefaultRequestHeaders.Remove("X-Forwarded-For");
+        _http.DefaultRequestHeaders.Add("X-Forwarded-For", address);
+        return this;
+    }
+
     /// <summary>The CSRF token of the last page that had one.</summary>
     public string? Csrf { get; set; }
 
@@ -83,6 +91,15 @@ public sealed class ConsoleClient : IDisposable
         return page.Status == HttpStatusCode.SeeOther ? await GetAsync(page.Location!) : page;
     }
 
+    /// <summary>Posts an action that asks first, then answers its confirmation page as an operator pressing its button would.</summary>
+    public async Task<ConsolePage> PostConfirmedAsync(string path, params (string Name, string Value)[] fields)
+    {
+        var ask = await PostAsync(path, fields);
+        Assert.Equal(HttpStatusCode.OK, ask.Status);
+        var form = ask.Document.QuerySelector("form.confirm") ?? throw new InvalidOperationException($"No confirmation for {path}:\n{ask.Html}");
+        return await PostAsync(form.GetAttribute("action")!, FormFields.Of(ask, "form.confirm"));
+    }
+
     public Task<ConsolePage> PostAsync(string path, params (string Name, string Value)[] fields) =>
         PostAsync(path, fields.Select(f => KeyValuePair.Create(f.Name, f.Value)));
 
@@ -91,11 +108,15 @@ public sealed class ConsoleClient : IDisposable
     {
         var form = await GetAsync("/console/login");
         Assert.Equal(HttpStatusCode.OK, form.Status);
-        return await ReadAsync(await _http.PostAsync("/console/login", new FormUrlEncodedContent(new Dictionary<string, string>
+        return await SubmitFormAsync(form, username, password);
+    }
+
+    /// <summary>Submits a login form fetched before; returns the answer, not followed.</summary>
+    public async Task<ConsolePage> SubmitFormAsync(ConsolePage form, string username, string password) =>
+        await ReadAsync(await _http.PostAsync("/console/login", new FormUrlEncodedContent(new Dictionary<string, string>
         {
             ["_csrf"] = form.Csrf!, ["username"] = username, ["password"] = password, ["next"] = "",
         })));
-    }
 
     /// <summary>Signs in and opens the dashboard; fails the test when that does not work.</summary>
     public async Task<ConsolePage> SignInAsync(TestOperator account)

@@ -70,7 +70,7 @@ public sealed class ConsoleTwoInstanceTests : IAsyncLifetime
         using var admin = new ConsoleClient(A);
         await admin.SignInAsync(await TestOperator.CreateAsync(A));
 
-        Assert.Equal("The operator is disabled and signed out everywhere.", (await admin.PostAsync($"/console/operators/{id}/disable")).Notice);
+        Assert.Equal("The operator is disabled and signed out everywhere.", (await admin.PostConfirmedAsync($"/console/operators/{id}/disable")).Notice);
         Assert.StartsWith("/console/login", (await onB.GetAsync("/console")).Location);
         using var again = new ConsoleClient(B);
         Assert.Equal(HttpStatusCode.Unauthorized, (await again.SubmitLoginAsync(account.Username, account.Password)).Status);

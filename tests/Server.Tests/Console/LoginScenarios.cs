@@ -81,6 +81,17 @@ public abstract class LoginScenarios(ServerFixture fixture)
         Assert.Equal(HttpStatusCode.SeeOther, (await replay.GetAsync("/console")).Status);
     }
 
+    [SkippableFact]
+    public async Task AReturnAddressWithLettersBeyondAsciiLeadsBackToItsPage()
+    {
+        var account = await TestOperator.CreateAsync(Server);
+        using var browser = new ConsoleClient(Server);
+        var form = await browser.GetAsync("/console/login?next=%2Fconsole%2Fplayers%3Fq%3DM%C3%BCller");
+        var players = await browser.PostAsync("/console/login", FormFields.Of(form, "form").With(("username", account.Username), ("password", account.Password)), sendCsrf: false);
+        Assert.Equal(HttpStatusCode.OK, players.Status);
+        Assert.Equal("Müller", players.Document.QuerySelector("input[name=q]")?.GetAttribute("value"));
+    }
+
     [SkippableTheory]
     [InlineData(null)]
     [InlineData("a-token-of-my-own")]
@@ -114,4 +125,12 @@ public sealed class LoginRedirectTests
     [InlineData("/consoles", "/console")]
     [InlineData("/console/login?next=/console", "/console")]
     public void AfterSignInOnlyConsolePagesAreOpened(string next, string expected) => Assert.Equal(expected, LoginPages.SafeNext(next));
+
+    [Theory]
+    [InlineData("/console/players?q=ab%20c", "/console/players?q=ab%20c")]
+    [InlineData("/console/players?q=Müller", "/console/players?q=M%C3%BCller")]
+    [InlineData("/console/payouts?q=ü 李", "/console/payouts?q=%C3%BC%20%E6%9D%8E")]
+    [InlineData("/console/players?q=😀\r\n", "/console/players?q=%F0%9F%98%80%0D%0A")]
+    public void RedirectsCarryOnlyPrintableAscii(string location, string sent) =>
+        Assert.Equal(sent, TapTree.Server.OperatorConsole.Responses.HeaderSafe(location));
 }

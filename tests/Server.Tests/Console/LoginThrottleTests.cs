@@ -3,7 +3,7 @@ using TapTree.Server.Storage;
 
 namespace TapTree.Server.Tests.Console;
 
-/// <summary>The login throttle's counting window, its lock and its end, on a real SQLite database with a clock the test moves.</summary>
+/// <summary>The login throttle's counting window, its locks and their end, on a real SQLite database with a clock the test moves.</summary>
 public sealed class LoginThrottleTests : IAsyncLifetime
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "taptree-throttle-" + Guid.NewGuid().ToString("N"));
@@ -20,46 +20,60 @@ public sealed class LoginThrottleTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task FailuresLockAUserForAWhileThenLetItTryAgain()
+    public async Task AttemptsLockANameForAWhileThenLetItTryAgain()
     {
-        for (var i = 1; i < LoginThrottle.MaxUserFailures; i++) Assert.False(await Throttle.FailedAsync("Ann", "10.0.0.1"));
-        Assert.Equal(0, await Throttle.LockedForAsync("ann", "10.0.0.2"));
-        Assert.True(await Throttle.FailedAsync("ANN", "10.0.0.3"));
+        for (var i = 1; i < LoginThrottle.MaxUserFailures; i++) Assert.Equal(new LoginAttempt(0, false), await Throttle.BeginAsync("Ann", "10.0.0." + i));
+        Assert.Equal(new LoginAttempt(0, true), await Throttle.BeginAsync("ANN", "10.0.0.9"));
         // Names are locked whatever their case and from every address; other names are not.
-        Assert.Equal(LoginThrottle.LockSeconds, await Throttle.LockedForAsync("ann", "10.0.0.9"));
-        Assert.Equal(0, await Throttle.LockedForAsync("bob", "10.0.0.9"));
+        Assert.Equal(LoginThrottle.LockSeconds, (await Throttle.BeginAsync("ann", "10.0.0.20")).WaitSeconds);
+        Assert.False((await Throttle.BeginAsync("bob", "10.0.0.20")).Refused);
 
         _clock.Advance(LoginThrottle.LockSeconds - 1);
-        Assert.Equal(1, await Throttle.LockedForAsync("ann", "10.0.0.9"));
+        Assert.Equal(1, (await Throttle.BeginAsync("ann", "10.0.0.20")).WaitSeconds);
         _clock.Advance(1);
-        Assert.Equal(0, await Throttle.LockedForAsync("ann", "10.0.0.9"));
-        Assert.False(await Throttle.FailedAsync("ann", "10.0.0.9"));
+        Assert.Equal(new LoginAttempt(0, false), await Throttle.BeginAsync("ann", "10.0.0.20"));
     }
 
     [Fact]
-    public async Task FailuresOutsideTheWindowStartANewCount()
+    public async Task AttemptsOutsideTheWindowStartANewCount()
     {
-        for (var i = 1; i < LoginThrottle.MaxUserFailures; i++) Assert.False(await Throttle.FailedAsync("cid", "10.0.1.1"));
+        for (var i = 1; i < LoginThrottle.MaxUserFailures; i++) await Throttle.BeginAsync("cid", "10.0.1.1");
         _clock.Advance(LoginThrottle.WindowSeconds);
-        Assert.False(await Throttle.FailedAsync("cid", "10.0.1.1"));
-        Assert.Equal(0, await Throttle.LockedForAsync("cid", "10.0.1.1"));
+        Assert.Equal(new LoginAttempt(0, false), await Throttle.BeginAsync("cid", "10.0.1.1"));
     }
 
     [Fact]
     public async Task ManyNamesFromOneAddressLockTheAddress()
     {
-        for (var i = 1; i < LoginThrottle.MaxAddressFailures; i++) Assert.False(await Throttle.FailedAsync("guess" + i, "10.0.2.1"));
-        Assert.True(await Throttle.FailedAsync("guess-last", "10.0.2.1"));
-        Assert.True(await Throttle.LockedForAsync("anyone", "10.0.2.1") > 0);
-        Assert.Equal(0, await Throttle.LockedForAsync("anyone", "10.0.2.2"));
+        for (var i = 1; i < LoginThrottle.MaxAddressFailures; i++) Assert.False((await Throttle.BeginAsync("guess" + i, "10.0.2.1")).Locks);
+        Assert.True((await Throttle.BeginAsync("guess-last", "10.0.2.1")).Locks);
+        Assert.True((await Throttle.BeginAsync("anyone", "10.0.2.1")).Refused);
+        Assert.False((await Throttle.BeginAsync("anyone", "10.0.2.2")).Refused);
     }
 
     [Fact]
-    public async Task ASuccessForgetsEarlierFailures()
+    public async Task AnAddressANameSignedInFromIsNotShutOutByThatNamesLock()
     {
-        for (var i = 1; i < LoginThrottle.MaxUserFailures; i++) await Throttle.FailedAsync("dee", "10.0.3.1");
-        await Throttle.SucceededAsync("dee", "10.0.3.1");
-        for (var i = 1; i < LoginThrottle.MaxUserFailures; i++) Assert.False(await Throttle.FailedAsync("dee", "10.0.3.1"));
+        await Throttle.BeginAsync("dee", "10.0.3.1");
+        await Throttle.SucceededAsync("DEE", "10.0.3.1");
+        for (var i = 0; i < LoginThrottle.MaxUserFailures; i++) await Throttle.BeginAsync("dee", "10.0.3.66");
+        Assert.True((await Throttle.BeginAsync("dee", "10.0.3.67")).Refused);
+        Assert.False((await Throttle.BeginAsync("dee", "10.0.3.1")).Refused);
+
+        // Its own failures still lock it there, and long unused it is a stranger again.
+        for (var i = 0; i < LoginThrottle.MaxUserFailures; i++) await Throttle.BeginAsync("dee", "10.0.3.1");
+        Assert.True((await Throttle.BeginAsync("dee", "10.0.3.1")).Refused);
+        _clock.Advance(LoginThrottle.KnownAddressSeconds + 1);
+        for (var i = 0; i < LoginThrottle.MaxUserFailures; i++) await Throttle.BeginAsync("dee", "10.0.3.66");
+        Assert.True((await Throttle.BeginAsync("dee", "10.0.3.1")).Refused);
+    }
+
+    [Fact]
+    public async Task ASuccessForgetsTheAddresssEarlierAttempts()
+    {
+        for (var i = 1; i < LoginThrottle.MaxUserFailures; i++) await Throttle.BeginAsync("eve", "10.0.4.1");
+        await Throttle.SucceededAsync("eve", "10.0.4.1");
+        for (var i = 1; i < LoginThrottle.MaxUserFailures; i++) Assert.Equal(new LoginAttempt(0, false), await Throttle.BeginAsync("eve", "10.0.4.1"));
     }
 
     public async Task DisposeAsync()

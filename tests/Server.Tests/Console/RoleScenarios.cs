@@ -105,14 +105,14 @@ public abstract class RoleScenarios(ServerFixture fixture)
         await here.SignInAsync(account);
         await elsewhere.SignInAsync(account);
 
-        var page = await admin.PostAsync($"/console/operators/{id}/disable");
+        var page = await admin.PostConfirmedAsync($"/console/operators/{id}/disable");
         Assert.Equal("The operator is disabled and signed out everywhere.", page.Notice);
         Assert.NotNull(page.Document.QuerySelector($"tr[data-operator='{id}'] form[action='/console/operators/{id}/enable']"));
         foreach (var browser in new[] { here, elsewhere })
             Assert.StartsWith("/console/login", (await browser.GetAsync("/console/players")).Location);
         using var again = new ConsoleClient(Server);
         Assert.Equal(HttpStatusCode.Unauthorized, (await again.SubmitLoginAsync(account.Username, account.Password)).Status);
-        Assert.Equal("Nothing changed: the operator was so already.", (await admin.PostAsync($"/console/operators/{id}/disable")).Notice);
+        Assert.Equal("Nothing changed: the operator was so already.", (await admin.PostConfirmedAsync($"/console/operators/{id}/disable")).Notice);
 
         Assert.Equal("The operator is enabled again.", (await admin.PostAsync($"/console/operators/{id}/enable")).Notice);
         await again.SignInAsync(account);
@@ -134,11 +134,15 @@ public abstract class RoleScenarios(ServerFixture fixture)
 
         using var browser = new ConsoleClient(Server);
         await browser.SignInAsync(first);
-        foreach (var (path, fields) in new (string, (string, string)[])[] { ($"/console/operators/{firstId}/role", [("role", "viewer")]), ($"/console/operators/{firstId}/disable", []) })
+        foreach (var (path, fields, refusal) in new (string, (string, string)[], string)[]
+                 {
+                     ($"/console/operators/{firstId}/role", [("role", "viewer")], "This is the last enabled administrator"),
+                     ($"/console/operators/{firstId}/disable", [("confirm", "yes")], "You cannot disable yourself"),
+                 })
         {
             var page = await browser.PostAsync(path, fields);
             Assert.Equal(HttpStatusCode.Conflict, page.Status);
-            Assert.Contains("last enabled administrator", page.Notice);
+            Assert.StartsWith(refusal, page.Notice);
         }
         Assert.True((await Operators.GetAsync(firstId))!.IsActiveAdministrator);
 

@@ -35,7 +35,7 @@ public sealed class RunningServer : IAsyncDisposable
     /// </summary>
     public static async Task<RunningServer> StartAsync(IEnumerable<string> args, ILoggerProvider? logs = null)
     {
-        var app = await ServerHost.CreateAsync(["--urls", "http://127.0.0.1:0", "--SignUp:PerAddressPerMinute", "0", .. args], builder =>
+        var app = await ServerHost.CreateAsync(["--urls", "http://127.0.0.1:0", "--SignUp:PerAddressPerMinute", "0", "--Shutdown:DrainSeconds", "0", .. args], builder =>
         {
             builder.Logging.ClearProviders();
             if (logs is not null) builder.Logging.AddProvider(logs);
@@ -44,6 +44,9 @@ public sealed class RunningServer : IAsyncDisposable
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new RunningServer(app, address);
     }
+
+    /// <summary>Every address the server listens at, with its real port.</summary>
+    public IReadOnlyList<string> Addresses => [.. _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses];
 
     /// <summary>Every endpoint the server maps, as its routing knows them.</summary>
     public IReadOnlyList<Microsoft.AspNetCore.Http.Endpoint> Endpoints =>

@@ -1,4 +1,5 @@
 using Loom;
+using TapTree.Engine.Hosting;
 using TapTree.Engine.Platform;
 using AdsConfig = AdMeld.Common.AdsConfigBuilder.AdsConfig;
 using AdsIDs = AdMeld.Common.AdsConfigBuilder.AdsIDs;
@@ -67,7 +68,11 @@ public abstract class IAds
     /// Whose ad-unit ids this build uses: the running platform unless the build names one. A desktop
     /// build standing in for the phone sets Android, the platform its stand-in ad networks play.
     /// </summary>
-    public static RuntimePlatform? AdUnitPlatform { get; set; }
+    public static RuntimePlatform? AdUnitPlatform
+    {
+        get => RunContext.Current.Local<OfTheRun>().AdUnitPlatform;
+        set => RunContext.Current.Local<OfTheRun>().AdUnitPlatform = value;
+    }
 
     /// <summary>The id for this device: the Android or iPhone one, empty on every other platform.</summary>
     public string GetCurrentID(ID id) => (AdUnitPlatform ?? AppInfo.Platform) switch
@@ -105,4 +110,9 @@ public abstract class IAds
 
     /// <summary>Runs <paramref name="action"/> on the main loop after <paramref name="seconds"/> of game time.</summary>
     protected void OnMainAfter(Action action, float seconds) => _MainThread?.Execute(action, seconds);
+
+    private sealed class OfTheRun
+    {
+        public RuntimePlatform? AdUnitPlatform;
+    }
 }

@@ -1,4 +1,5 @@
 using AdMeld.Common;
+using TapTree.Engine.Hosting;
 using TapTree.Engine.Platform;
 using TapTree.Sdks.Orchard;
 using AdsIDs = AdMeld.Common.AdsConfigBuilder.AdsIDs;
@@ -33,8 +34,11 @@ public class GoogleAds : IAds
     private readonly RetryDelay _NativeRetry = new();
 
     /// <summary>The safe-area width and the screen width in pixels; the engine's screen by default.</summary>
-    public static Func<(float SafeWidth, float ScreenWidth)> ScreenWidths { get; set; } =
-        () => (Screen.SafeArea.Width, Screen.Width);
+    public static Func<(float SafeWidth, float ScreenWidth)> ScreenWidths
+    {
+        get => RunContext.Current.Local<OfTheRun>().ScreenWidths;
+        set => RunContext.Current.Local<OfTheRun>().ScreenWidths = value;
+    }
 
     public override AdsIDs GetTestAdsIDs()
     {
@@ -375,4 +379,9 @@ public class GoogleAds : IAds
 
     /// <summary>Loads again after a pause that grows with each failure in a row.</summary>
     private void Retry(RetryDelay delay, Action preload) => OnMainAfter(preload, delay.Next());
+
+    private sealed class OfTheRun
+    {
+        public Func<(float SafeWidth, float ScreenWidth)> ScreenWidths = () => (Screen.SafeArea.Width, Screen.Width);
+    }
 }

@@ -1,9 +1,14 @@
+using TapTree.Engine.Core;
+
 namespace AdMeld;
 
-/// <summary>Holds one lazily made T, the same one on every request.</summary>
+/// <summary>Holds one lazily made T, the same one on every request of a run (a new stage makes another).</summary>
 public class AdMeldHelper<T> where T : new()
 {
-    private static readonly Lazy<T> _Instance = new(() => new T());
+    public static T Instance => Stage.CurrentLocal<Slot>(nameof(AdMeldHelper<T>)).Value;
 
-    public static T Instance => _Instance.Value;
+    private sealed class Slot
+    {
+        public readonly T Value = new();
+    }
 }

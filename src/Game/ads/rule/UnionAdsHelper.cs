@@ -1,4 +1,5 @@
 using AdMeld.Common;
+using TapTree.Engine.Core;
 
 namespace AdMeld;
 
@@ -9,20 +10,20 @@ namespace AdMeld;
 /// </summary>
 public class UnionAdsHelper
 {
-    private static UnionAdsHelper? _Instance;
-
     private IAdsRules? _AdsRules;
 
+    /// <summary>The door of the running stage, made on first use; a new stage starts without a rule.</summary>
     public static UnionAdsHelper Instance
     {
         get
         {
-            if (_Instance == null)
+            var slot = Stage.CurrentLocal<Slot>(nameof(UnionAdsHelper));
+            if (slot.Helper == null)
             {
-                _Instance = new UnionAdsHelper();
-                _Instance.Initialize();
+                slot.Helper = new UnionAdsHelper();
+                slot.Helper.Initialize();
             }
-            return _Instance;
+            return slot.Helper;
         }
     }
 
@@ -52,4 +53,9 @@ public class UnionAdsHelper
     public bool IsInterstitialAvailable() => _AdsRules?.IsInterstitialAvailable() ?? false;
 
     public bool IsBannerAvailable() => _AdsRules?.IsBannerAvailable() ?? false;
+
+    private sealed class Slot
+    {
+        public UnionAdsHelper? Helper;
+    }
 }

@@ -52,6 +52,11 @@ internal static class Notices
 
     public static Markup Error(string text) => Show("error", text);
 
+    /// <summary>Every problem of a form at once, so that one round of corrections is enough.</summary>
+    public static Markup Errors(IReadOnlyList<string> problems) => problems.Count == 1
+        ? Error(problems[0])
+        : Markup.Of($"<div class=\"notice error\" role=\"status\"><p>Please correct these {problems.Count} things:</p><ul>{problems.Select(p => Markup.Of($"<li>{p}</li>"))}</ul></div>");
+
     /// <summary>The address to go to after an action: <paramref name="path"/> with the notice code and id.</summary>
     public static string After(string path, string code, long id) =>
         path + (path.Contains('?') ? "&" : "?") + "done=" + code + "&id=" + id.ToString(CultureInfo.InvariantCulture);

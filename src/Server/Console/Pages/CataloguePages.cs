@@ -109,7 +109,11 @@ internal static class CataloguePages
     private static async Task<IResult> RemoveAsync(ConsoleRequest r)
     {
         var app = await r.AppAsync();
-        if (r.RouteId() is not { } id) return Missing("product");
+        if (r.RouteId() is not { } id || await r.Server.Catalogue.GetProductAsync(app.Id, id) is not { } product) return Missing("product");
+        if (!Confirmation.Given(r))
+            return Confirmation.Ask(r, "catalogue", $"Remove product #{id}?", Markup.Of(
+                $"<strong>{product.Name}</strong> leaves the catalogue for good; a product that payout requests name is switched off instead."),
+                "Remove product", $"{Path}?app={app.Id}");
         var outcome = await r.Server.Catalogue.RemoveProductAsync(app.Id, id);
         if (outcome == Removal.Missing) return Missing("product");
         await r.AuditAsync("catalogue.remove", $"product #{id}", outcome == Removal.Deleted ? "deleted" : "switched off: payout requests name it");

@@ -95,7 +95,11 @@ internal static class CountryPages
     private static async Task<IResult> RemoveAsync(ConsoleRequest r)
     {
         var app = await r.AppAsync();
-        if (r.RouteId() is not { } id) return Missing();
+        if (r.RouteId() is not { } id || await r.Server.Catalogue.GetCountryAsync(app.Id, id) is not { } country) return Missing();
+        if (!Confirmation.Given(r))
+            return Confirmation.Ask(r, "countries", $"Remove country #{id}?", Markup.Of(
+                $"<strong>{country.Name}</strong> leaves the list for good; a country that payout requests name is switched off instead."),
+                "Remove country", $"{Path}?app={app.Id}");
         var outcome = await r.Server.Catalogue.RemoveCountryAsync(app.Id, id);
         if (outcome == Removal.Missing) return Missing();
         await r.AuditAsync("catalogue.remove", $"country #{id}", outcome == Removal.Deleted ? "deleted" : "switched off: payout requests name it");

@@ -35,18 +35,20 @@ internal static class LoginPages
             return Show(http, console, username, next, Notices.Error("Enter your user name and password."), StatusCodes.Status400BadRequest);
 
         var address = ConsoleRequest.ClientAddress(http);
-        var wait = await console.Throttle.LockedForAsync(username, address);
-        if (wait > 0) return Locked(http, console, username, next, wait);
+        var attempt = await console.Throttle.BeginAsync(username, address);
+        if (attempt.Refused) return Locked(http, console, username, next, attempt.WaitSeconds);
         var found = await console.Operators.CheckPasswordAsync(username, password);
         if (found is null)
         {
             // A name that is no operator's may be a password typed into the wrong field: it is not written down.
-            var known = await console.Operators.FindAsync(username) is not null ? username : "(unknown name)";
-            console.Log.LogWarning("Console: failed login for {User} from {Address}", known, address);
-            if (!await console.Throttle.FailedAsync(username, address))
-                return Show(http, console, username, next, Notices.Error("Wrong user name or password."), StatusCodes.Status401Unauthorized);
-            await console.Audit.RecordAsync(null, known, "login.locked", known, "too many failed logins", address);
-            return Locked(http, console, username, next, LoginThrottle.LockSeconds);
+            var known = await console.Operators.FindAsync(username);
+            var name = known?.Username ?? "(unknown name)";
+            console.Log.LogWarning("Console: failed login for {User} from {Address}", name, address);
+            await console.Audit.RecordAsync(known?.Id, name, attempt.Locks ? "login.locked" : "login.failed", name,
+                attempt.Locks ? "too many failed logins" : "wrong user name or password", address);
+            return attempt.Locks
+                ? Locked(http, console, username, next, LoginThrottle.LockSeconds)
+                : Show(http, console, username, next, Notices.Error("Wrong user name or password."), StatusCodes.Status401Unauthorized);
         }
 
         await console.Throttle.SucceededAsync(username, address);

@@ -75,9 +75,9 @@ internal static class OperatorPages
         var password = r.Form["password"].ToString();
         // Without a choice an operator gets the fewer powers.
         var role = r.Field("role") is { Length: > 0 } chosen ? OperatorRoles.FromForm(chosen) : OperatorRole.Viewer;
-        var problem = Operators.CheckUsername(username) ?? Operators.CheckPassword(password) ?? (role is null ? "Choose a role: viewer or administrator." : null);
-        if (problem is null && await r.Console.Operators.CreateAsync(username, password, role!.Value) is null) problem = "An operator with this name exists already.";
-        if (problem is not null) return await ShowAsync(r, Notices.Error(problem), username, StatusCodes.Status400BadRequest);
+        List<string> problems = [.. new[] { Operators.CheckUsername(username), Operators.CheckPassword(password), role is null ? "Choose a role: viewer or administrator." : null }.OfType<string>()];
+        if (problems.Count == 0 && await r.Console.Operators.CreateAsync(username, password, role!.Value) is null) problems.Add("An operator with this name exists already.");
+        if (problems.Count > 0) return await ShowAsync(r, Notices.Errors(problems), username, StatusCodes.Status400BadRequest);
         await r.AuditAsync("operator.create", username, role!.Value.Stored());
         return Responses.SeeOther(Notices.After(Path, "operator", 0));
     }
@@ -96,6 +96,12 @@ internal static class OperatorPages
     {
         var target = r.RouteId() is { } id ? await r.Console.Operators.GetAsync(id) : null;
         if (target is null) return Responses.Refused(StatusCodes.Status404NotFound, "There is no such operator.");
+        if (disabled && target.Id == r.Session.OperatorId)
+            return await ShowAsync(r, Notices.Error("You cannot disable yourself: another administrator can."), "", StatusCodes.Status409Conflict);
+        if (disabled && !Confirmation.Given(r))
+            return Confirmation.Ask(r, "operators", $"Disable {target.Username}?", Markup.Of(
+                $"<strong>{target.Username}</strong> is signed out everywhere at once and cannot sign in until an administrator enables the account again."),
+                "Disable operator", Path);
         var outcome = await r.Console.Operators.SetDisabledAsync(target.Id, disabled,
             r.AuditEntry(disabled ? "operator.disable" : "operator.enable", target.Username, disabled ? "sessions ended" : ""));
         return await AfterChangeAsync(r, outcome, disabled ? "disabled" : "enabled");
@@ -113,16 +119,13 @@ internal static class OperatorPages
     private static async Task<IResult> ChangePasswordAsync(ConsoleRequest r)
     {
         var password = r.Form["password"].ToString();
-        string? problem = null;
+        List<string> problems = [];
         // The current password is guarded like the login form, so a session left open does not let it be guessed.
-        if (await r.Console.Throttle.LockedForAsync(r.Session.Username, r.Address) > 0) problem = "Too many wrong passwords; try again later.";
-        else if (await r.Console.Operators.CheckPasswordAsync(r.Session.Username, r.Form["current"].ToString()) is null)
-        {
-            await r.Console.Throttle.FailedAsync(r.Session.Username, r.Address);
-            problem = "The current password is not right.";
-        }
-        problem ??= Operators.CheckPassword(password);
-        if (problem is not null) return await ShowAsync(r, Notices.Error(problem), "", StatusCodes.Status400BadRequest);
+        if ((await r.Console.Throttle.BeginAsync(r.Session.Username, r.Address)).Refused) problems.Add("Too many wrong passwords; try again later.");
+        else if (await r.Console.Operators.CheckPasswordAsync(r.Session.Username, r.Form["current"].ToString()) is null) problems.Add("The current password is not right.");
+        else await r.Console.Throttle.SucceededAsync(r.Session.Username, r.Address);
+        if (Operators.CheckPassword(password) is { } weak) problems.Add(weak);
+        if (problems.Count > 0) return await ShowAsync(r, Notices.Errors(problems), "", StatusCodes.Status400BadRequest);
         await r.Console.Operators.SetPasswordAsync(r.Session.OperatorId, password);
         await r.Console.Sessions.EndOthersAsync(r.Session.OperatorId, r.Session.TokenHash);
         await r.AuditAsync("operator.password", r.Session.Username, "changed by the operator");

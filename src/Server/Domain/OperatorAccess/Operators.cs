@@ -3,7 +3,7 @@ using TapTree.Server.Storage;
 namespace TapTree.Server.Domain.OperatorAccess;
 
 /// <summary>
-/// Operator accounts: names are unique, passwords are kept only as PBKDF2 hashes. A disabled
+/// Operator accounts: names are unique whatever their letter case ("Admin" is "admin"), passwords are kept only as PBKDF2 hashes. A disabled
 /// operator cannot sign in and has no session; there is always at least one enabled administrator.
 /// </summary>
 public sealed class Operators(Database database, TimeProvider clock)
@@ -12,18 +12,18 @@ public sealed class Operators(Database database, TimeProvider clock)
     public const int MaxUsernameLength = 64;
     private const string Columns = "id, username, role, disabled, created_at, updated_at, last_login_at";
 
-    // Any fixed number: on PostgreSQL role and access changes take turns, so two administrators
-    // demoting each other at once cannot both see the other one still standing.
-    private const long PostgresLockId = 0x7a97_0be5;
+    // Any fixed number: role and access changes take turns, so two administrators demoting each
+    // other at once cannot both see the other one still standing.
+    private const long TurnId = 0x7a97_0be5;
 
-    /// <summary>Creates an operator; null when the name is taken (also when two instances race).</summary>
+    /// <summary>Creates an operator; null when the name is taken in any letter case (also when two instances race).</summary>
     public Task<long?> CreateAsync(string username, string password, OperatorRole role) => database.WriteAsync(s => s.ScalarAsync<long?>(
         "INSERT INTO console_operators (username, password_hash, role, created_at, updated_at) VALUES (@u, @h, @r, @t, @t) " +
-        "ON CONFLICT (username) DO NOTHING RETURNING id",
+        "ON CONFLICT DO NOTHING RETURNING id",
         ("u", username), ("h", PasswordHasher.Hash(password)), ("r", role.Stored()), ("t", clock.Now())));
 
     public Task<OperatorInfo?> FindAsync(string username) => database.ReadAsync(s => s.QuerySingleAsync(
-        $"SELECT {Columns} FROM console_operators WHERE username = @u", Read, ("u", username)));
+        $"SELECT {Columns} FROM console_operators WHERE lower(username) = lower(@u)", Read, ("u", username)));
 
     public Task<OperatorInfo?> GetAsync(long id) => database.ReadAsync(s => s.QuerySingleAsync(
         $"SELECT {Columns} FROM console_operators WHERE id = @id", Read, ("id", id)));
@@ -38,7 +38,7 @@ public sealed class Operators(Database database, TimeProvider clock)
     public async Task<OperatorInfo?> CheckPasswordAsync(string username, string password)
     {
         var row = await database.ReadAsync(s => s.QuerySingleAsync(
-            "SELECT id, password_hash, disabled FROM console_operators WHERE username = @u",
+            "SELECT id, password_hash, disabled FROM console_operators WHERE lower(username) = lower(@u)",
             r => new StoredHash(r.Long(0), r.GetString(1), r.Flag(2)), ("u", username)));
         if (!PasswordHasher.Verify(password, row?.Hash) || row!.Disabled) return null;
         if (PasswordHasher.NeedsRehash(row.Hash)) await SetPasswordAsync(row.Id, password);
@@ -63,12 +63,12 @@ public sealed class Operators(Database database, TimeProvider clock)
             if (disabled) await s.ExecuteAsync("DELETE FROM console_sessions WHERE operator_id = @id", ("id", id));
         });
 
-    // The count of the other administrators is read in the transaction that makes the change, after
-    // the lock (PostgreSQL) or inside the one writer (SQLite), so it cannot be stale.
+    // The count of the other administrators is read in the transaction that makes the change, in
+    // its turn, so it cannot be stale.
     private Task<OperatorChange> ChangeAsync(long id, Func<OperatorInfo, OperatorInfo> after, Func<DbSession, Task> record, Func<DbSession, Task> apply) =>
         database.WriteAsync(async s =>
         {
-            if (s.Provider == StorageProvider.Postgres) await s.ExecuteAsync("SELECT pg_advisory_xact_lock(@k)", ("k", PostgresLockId));
+            await s.TakeTurnAsync(TurnId);
             var before = await s.QuerySingleAsync($"SELECT {Columns} FROM console_operators WHERE id = @id", Read, ("id", id));
             if (before is null) return OperatorChange.NoSuchOperator;
             var changed = after(before);

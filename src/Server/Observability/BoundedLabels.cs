@@ -1,0 +1,25 @@
+using System.Collections.Concurrent;
+
+namespace TapTree.Server.Observability;
+
+/// <summary>
+/// Tag values that come from outside (a client's source text, an app's data keys) kept to a bounded
+/// set, since every distinct value is a series Prometheus keeps: the first <c>limit</c> short, plain
+/// values are themselves, anything after them or anything else is "other".
+/// </summary>
+internal sealed class BoundedLabels(int limit)
+{
+    public const string Other = "other";
+    private const int MaxLength = 32;
+    private readonly ConcurrentDictionary<string, string> _known = new(StringComparer.Ordinal);
+
+    public string Of(string value)
+    {
+        if (_known.TryGetValue(value, out var known)) return known;
+        if (!IsPlain(value) || _known.Count >= limit) return Other;
+        return _known.GetOrAdd(value, value);
+    }
+
+    private static bool IsPlain(string value) =>
+        value.Length is > 0 and <= MaxLength && value.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.');
+}

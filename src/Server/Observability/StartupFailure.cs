@@ -1,0 +1,67 @@
+using Microsoft.AspNetCore.Connections;
+using Microsoft.Extensions.Configuration;
+using TapTree.Server.Storage;
+
+namespace TapTree.Server.Observability;
+
+/// <summary>
+/// What stopped the server from starting, as one line naming the setting to fix; the stack trace
+/// follows only when the log level is Debug or Trace. The settings are read from the same sources
+/// the server reads (appsettings.json, environment, command line), so the line names the values
+/// that were actually in use; never a password.
+/// </summary>
+internal static class StartupFailure
+{
+    public const int ExitCode = 1;
+    private const string Prefix = "TapTree server cannot start: ";
+
+    public static int Report(Exception error, string[] args, TextWriter output)
+    {
+        var configuration = Configuration(args);
+        output.WriteLine(Prefix + Describe(error, configuration));
+        if (WantsTrace(configuration)) output.WriteLine(error);
+        return ExitCode;
+    }
+
+    /// <summary>True when the configured log level asks for detail (the start-up trace, the host's own errors).</summary>
+    public static bool WantsTrace(IConfiguration configuration) =>
+        (configuration["Logging:LogLevel:Default"] ?? "").Trim().ToLowerInvariant() is "debug" or "trace";
+
+    public static string Describe(Exception error, IConfiguration configuration)
+    {
+        var dataDir = DataDir(configuration);
+        // The most telling cause first: a port in use also arrives as an IOException.
+        var chain = Chain(error).ToList();
+        foreach (var e in chain.Where(e => e is not (UnauthorizedAccessException or IOException) || e is AddressInUseException).Concat(chain))
+        {
+            if (StorageFailure.Describe(e, configuration, dataDir) is { } line) return line;
+            switch (e)
+            {
+                case AddressInUseException:
+                    var bind = chain.FirstOrDefault(c => c is IOException && c.Message.Contains("://", StringComparison.Ordinal)) ?? e;
+                    return $"{bind.Message.TrimEnd('.')}; choose another port in urls (--urls) or Kestrel:Endpoints, or stop the process that holds it.";
+                case UnauthorizedAccessException or IOException when e is not EndOfStreamException:
+                    return $"the data folder \"{dataDir}\" cannot be written ({e.Message}); give the server's user write access to DataDir or choose another DataDir.";
+            }
+        }
+        return error is InvalidOperationException && error.InnerException is null ? error.Message : $"{error.GetType().Name}: {error.Message}";
+    }
+
+    private static IEnumerable<Exception> Chain(Exception error)
+    {
+        for (var e = error; e is not null; e = e.InnerException)
+        {
+            if (e is AggregateException { InnerExceptions.Count: 1 } one) e = one.InnerExceptions[0];
+            yield return e;
+        }
+    }
+
+    private static IConfiguration Configuration(string[] args) => new ConfigurationBuilder()
+        .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
+        .AddEnvironmentVariables()
+        .AddCommandLine(args)
+        .Build();
+
+    private static string DataDir(IConfiguration configuration) =>
+        Path.GetFullPath(configuration["DataDir"] is { Length: > 0 } dir ? dir : Path.Combine(Environment.CurrentDirectory, ".data"));
+}
