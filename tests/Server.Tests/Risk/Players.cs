@@ -24,11 +24,13 @@ public sealed class Player : IDisposable
     public string UserId { get; private set; } = "";
     public long Id { get; private set; }
 
-    public static async Task<Player> JoinAsync(RunningServer server, string address, string? deviceId = null)
+    /// <summary>Registers (on <paramref name="deviceId"/> when given) and logs in (naming <paramref name="loginDevice"/> when given).</summary>
+    public static async Task<Player> JoinAsync(RunningServer server, string address, string? deviceId = null, string? loginDevice = null)
     {
         var player = new Player(server, address);
         player.UserId = await player.Client.RegisterAsync(deviceId);
-        Assert.Equal(ReqCode.Success, (await player.Client.PostAsync<ReqLogin>(WirePaths.Login, player.UserId)).code);
+        var device = loginDevice is null ? null : new RequestFields().Add("uniqueId", loginDevice);
+        Assert.Equal(ReqCode.Success, (await player.Client.PostAsync<ReqLogin>(WirePaths.Login, player.UserId, device)).code);
         player.Id = (await server.PlayerAsync(player.UserId)).Id;
         return player;
     }

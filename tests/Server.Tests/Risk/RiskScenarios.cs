@@ -56,6 +56,19 @@ public abstract class RiskScenarios(ServerFixture fixture)
         }, RiskLevel.Medium, [RiskSignal.ImpossibleEarnings], [RiskSignal.SharedOrigin, RiskSignal.SharedPayoutAddress],
             ["tap level-up rewards in", "a person can earn at most"]),
 
+        new("accounts taking turns on one device", async server =>
+        {
+            var device = "device-" + Guid.NewGuid().ToString("N");
+            var requests = new List<long>();
+            for (var i = 0; i < 2; i++)
+            {
+                using var p = i == 0 ? await Player.JoinAsync(server, Player.NewAddress(), deviceId: device) : await Player.JoinAsync(server, Player.NewAddress(), loginDevice: device);
+                await p.LevelUpAsync(3, 4, TimeSpan.FromMilliseconds(300));
+                requests.Add(await p.WithdrawAsync(Player.NewMailbox("turns")));
+            }
+            return requests;
+        }, RiskLevel.Low, [RiskSignal.SharedOrigin], [RiskSignal.SharedPayoutAddress], ["used the same device as 1 other player"]),
+
         new("honest household", async server =>
         {
             var address = Player.NewAddress();
@@ -122,7 +135,7 @@ public abstract class RiskScenarios(ServerFixture fixture)
         Assert.Contains("risk.undo", audit.Html);
 
         // Held requests are left out of a bulk approval; the others in the selection are approved.
-        var honest = await Cases[3].Make(Server);
+        var honest = await Cases.Single(c => c.Name == "honest household").Make(Server);
         var bulk = await browser.PostAsync("/console/payouts/bulk", [new("action", "approve"), new("ids", ids[^1].ToString()), new("ids", honest[0].ToString())]);
         Assert.Contains("1 selected payouts are approved", bulk.Notice);
         Assert.Equal(PayoutStatus.Pending, (await Server.Services.Payouts.GetAsync(ids[^1]))!.Status);
@@ -263,7 +276,7 @@ public abstract class RiskScenarios(ServerFixture fixture)
             await p.LevelUpAsync(3, 4, human, firstLevel: 1 + i);
             honest.Add(await p.WithdrawAsync(Player.NewMailbox("solo"), i % 2 == 0 ? "+1 555 01" + (10 + i) : ""));
         }
-        honest.AddRange(await Cases[3].Make(Server));
+        honest.AddRange(await Cases.Single(c => c.Name == "honest household").Make(Server));
         using (var inviter = await Player.JoinAsync(Server, Player.NewAddress()))
         {
             var code = (await inviter.Client.GetAsync<ReqUserInfo>(WirePaths.UserInfo, inviter.UserId)).data.inviteCode!;
