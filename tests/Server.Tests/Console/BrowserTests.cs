@@ -112,6 +112,12 @@ public sealed class BrowserTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Contains("e-mail shared with 1 other player", await page.Locator("tbody tr[data-payout]").First.TextContentAsync());
         await ScreenshotAsync(page, "console-payouts-risk.png");
 
+        await page.ClickAsync($"tr[data-payout='{twins[0].PayoutId}'] a[href='/console/payouts/{twins[0].PayoutId}']");
+        await page.WaitForSelectorAsync($"tr[data-linked='{twins[1].Player.Id}']");
+        Assert.Contains("same e-mail", await page.Locator($"tr[data-linked='{twins[1].Player.Id}']").TextContentAsync());
+        await ScreenshotAsync(page, "console-payout-request.png");
+        await page.GoBackAsync();
+
         foreach (var twin in twins) await page.CheckAsync($"tr[data-payout='{twin.PayoutId}'] input[name=ids]");
         await page.FillAsync("#bulk input[name=note]", "one person, two accounts");
         await page.ClickAsync("#bulk button[value=reject]");
