@@ -3,7 +3,8 @@ using System.Globalization;
 namespace TapTree.Server.Load;
 
 /// <summary>Command line of the load tool; every figure is bounded so a run always ends.</summary>
-internal sealed record LoadOptions(int Clients, int Seconds, int Warmup, string[] Providers, string? Postgres, string[] Phases)
+internal sealed record LoadOptions(int Clients, int Seconds, int Warmup, string[] Providers, string? Postgres, string[] Phases,
+    string? Rolling = null, int Instances = 3)
 {
     public const int MaxClients = 1024;
     public const int MaxSeconds = 60;
@@ -25,6 +26,7 @@ internal sealed record LoadOptions(int Clients, int Seconds, int Warmup, string[
         if (phases.Except(AllPhases).FirstOrDefault() is { } unknown)
             throw new ArgumentException($"Unknown phase {unknown}; the phases are {string.Join(", ", AllPhases)}.");
         return new LoadOptions(Int("clients", 256, MaxClients), Int("seconds", 10, MaxSeconds), Int("warmup", 2, MaxSeconds), providers,
-            values.GetValueOrDefault("pg") ?? Environment.GetEnvironmentVariable("TAPTREE_TEST_PG"), phases);
+            values.GetValueOrDefault("pg") ?? Environment.GetEnvironmentVariable("TAPTREE_TEST_PG"), phases,
+            values.GetValueOrDefault("rolling"), Int("instances", 3, 8));
     }
 }

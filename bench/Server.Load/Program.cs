@@ -17,6 +17,20 @@ if (args.FirstOrDefault() == ServerChild.Flag)
 var options = LoadOptions.Parse(args);
 // One load run at a time on this machine: two at once would each measure the other.
 using var machineLock = await AcquireMachineLockAsync();
+if (options.Rolling is { } rolling)
+{
+    var name = "taptree_rolling_" + Guid.NewGuid().ToString("N")[..12];
+    var admin = options.Postgres ?? throw new ArgumentException("--rolling needs PostgreSQL: pass --pg CONNECTION or set TAPTREE_TEST_PG");
+    try
+    {
+        await RollingRestart.RunAsync(options, rolling, await CreateDatabaseAsync(admin, name));
+    }
+    finally
+    {
+        await DropDatabaseAsync(admin, name);
+    }
+    return;
+}
 Console.WriteLine($"TapTree load: {options.Clients} clients, {options.Warmup} s warm-up and {options.Seconds} s per phase, {Environment.ProcessorCount} cores");
 Console.WriteLine("provider  phase     requests  per second   p50 ms   p99 ms  failures  of baseline  server CPU µs/request");
 foreach (var provider in options.Providers)

@@ -23,8 +23,7 @@ public sealed class GameRun : IDisposable
 
     public GameRun(EmbeddedServer server)
     {
-        StartupState.Reset();
-        StartupState.QuickServices();
+        QuickServices.Use();
         var run = new StartupRun(_rig, new GameSettings
         {
             DataDir = _rig.DataPath, ApiHost = server.BaseAddress, AppKey = server.AppKey, AppSecret = server.AppSecret,
@@ -117,7 +116,6 @@ public sealed class GameRun : IDisposable
 
     public void Dispose()
     {
-        StartupState.Reset();
         _rig.Dispose();
     }
 

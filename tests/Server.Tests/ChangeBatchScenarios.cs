@@ -106,12 +106,12 @@ public sealed class PostgresChangeBatchTests(PostgresFixture fixture) : ChangeBa
         var player = await server.PlayerAsync(await server.Client.RegisterAsync());
         var now = server.Services.Now();
         var change = new ChangeRequest(app, player, Keys.Tree, -1_000_000, "short", now);
-        var claim = (now, app.Id, WirePaths.DataChange, "no-reply-" + Guid.NewGuid().ToString("N"));
+        var claim = new Claim(now, app.Id, WirePaths.DataChange, "no-reply-" + Guid.NewGuid().ToString("N"));
 
         await Assert.ThrowsAsync<Npgsql.PostgresException>(() => server.Services.Database.WriteStatementAsync(s =>
-            LedgerBatch.ApplyPostgresAsync(s, [change], new LedgerBatch.Claims([claim], [], ReplayLog.StandardSuccess))));
+            PostgresChangeStore.CallAsync(s, [Ledger.ForStore(change)], Ledger.Rule, ([claim], new ChangeTerms(Ledger.Rule, [], ReplayLog.StandardSuccess)))));
         // Nothing of the failed call stays: the claim is free for the change's own path.
         Assert.Equal(0L, await server.Services.Database.ReadAsync(async s =>
-            await s.ScalarAsync<long>("SELECT COUNT(*) FROM replay_claims WHERE sign = @s", ("s", claim.Item4))));
+            await s.ScalarAsync<long>("SELECT COUNT(*) FROM replay_claims WHERE sign = @s", ("s", claim.Sign))));
     }
 }

@@ -8,7 +8,7 @@ namespace TapTree.Server.OperatorConsole;
 internal static class UploadField
 {
     // Room for the form's other fields around the largest file.
-    private const long FormAllowance = 64 * 1024;
+    internal const long FormAllowance = 64 * 1024;
 
     /// <summary>
     /// Lets a form's request carry the largest file the limits allow (and no more): larger requests

@@ -24,19 +24,22 @@ public sealed class Accounts(Database database)
     private const int BatchesInFlight = 4;
     private const int MaxBatch = 256;
 
-    // SQLite's one writer already commits concurrent writes together; PostgreSQL batches the
-    // registrations and the logins' time stamps arriving together here.
-    private readonly WriteBatcher<NewPlayer, PlayerInfo?>? _signUps = database.Provider == StorageProvider.Postgres
-        ? new(database, InsertManyAsync, 256)
-        : null;
+    // Registrations, the logins' time stamps and player lookups arriving together go to the
+    // database as one statement where that pays (see Database.CoalescedWrite and CoalescedRead).
+    private readonly Func<NewPlayer, Task<PlayerInfo?>> _signUp = database.CoalescedWrite<NewPlayer, PlayerInfo?>(
+        (s, p) => s.QuerySingleAsync(RegisterSql, Read, ("a", p.AppId), ("u", p.UserId), ("d", p.DeviceId), ("c", p.InviteCode), ("t", p.Now)),
+        InsertManyAsync, 256);
 
-    private readonly WriteBatcher<(long Player, long Now), bool>? _logins = database.Provider == StorageProvider.Postgres
-        ? new(database, StampLoginsAsync, 512)
-        : null;
+    private readonly Func<(long Player, long Now), Task<bool>> _stampLogin = database.CoalescedWrite<(long Player, long Now), bool>(
+        async (s, l) =>
+        {
+            await s.ExecuteAsync("UPDATE players SET last_login_at = @t WHERE id = @id", ("t", l.Now), ("id", l.Player));
+            return true;
+        },
+        StampLoginsAsync, 512);
 
-    private readonly ReadBatcher<Lookup, (PlayerInfo Player, long Balance)?>? _batched = database.Provider == StorageProvider.Postgres
-        ? database.Batcher<Lookup, (PlayerInfo Player, long Balance)?>(FindMany, BatchesInFlight, MaxBatch, "Player reads")
-        : null;
+    private readonly Func<Lookup, Task<(PlayerInfo Player, long Balance)?>> _find = database.CoalescedRead<Lookup, (PlayerInfo Player, long Balance)?>(
+        FindOneAsync, FindMany, BatchesInFlight, MaxBatch, "Player reads");
 
     /// <summary>
     /// Registers a player. Without a device id every call makes a new player; with one, the player of
@@ -48,10 +51,7 @@ public sealed class Accounts(Database database)
         {
             // One statement that returns the new row: no transaction around it and no read after it.
             var player = new NewPlayer(appId, Tokens.UserId(), deviceId, Tokens.InviteCode(), now);
-            var created = _signUps is not null
-                ? await _signUps.WriteAsync(player)
-                : await database.WriteStatementAsync(s => s.QuerySingleAsync(RegisterSql, Read,
-                    ("a", appId), ("u", player.UserId), ("d", deviceId), ("c", player.InviteCode), ("t", now)));
+            var created = await _signUp(player);
             if (created is not null)
             {
                 Observability.ServerMetrics.Registered();
@@ -64,7 +64,7 @@ public sealed class Accounts(Database database)
 
     private sealed record NewPlayer(long AppId, string UserId, string? DeviceId, string InviteCode, long Now);
 
-    // PostgreSQL: the batch's new players in one statement, taken in device order so that two
+    // The batch's new players in one statement, taken in device order so that two
     // instances' batches wait on each other's device ids in one order. A player whose row did not go
     // in (its device, or by chance its code, already taken) gets null and is settled alone.
     private static async Task<PlayerInfo?[]> InsertManyAsync(DbSession session, IReadOnlyList<NewPlayer> players)
@@ -79,7 +79,7 @@ public sealed class Accounts(Database database)
         return [.. players.Select(p => made.GetValueOrDefault(p.UserId))];
     }
 
-    // PostgreSQL: the batch's logins in one statement. A player logged in twice keeps the later
+    // The batch's logins in one statement. A player logged in twice keeps the later
     // time; a stamp never goes back.
     private static async Task<bool[]> StampLoginsAsync(DbSession session, IReadOnlyList<(long Player, long Now)> logins)
     {
@@ -94,23 +94,23 @@ public sealed class Accounts(Database database)
         database.ReadAsync(s => s.QuerySingleAsync($"SELECT {Columns} FROM players WHERE id = @id", Read, ("id", playerId)));
 
     /// <summary>The player of an app by the id the client sends, or null.</summary>
-    public async Task<PlayerInfo?> FindAsync(long appId, string userId)
-    {
-        if (_batched is not null) return (await _batched.ReadAsync(new Lookup(appId, userId, "")))?.Player;
-        return await database.ReadAsync(s => s.QuerySingleAsync(FindSql, Read, ("u", userId), ("a", appId)));
-    }
+    public async Task<PlayerInfo?> FindAsync(long appId, string userId) => (await _find(new Lookup(appId, userId, "")))?.Player;
 
     /// <summary>The player and one of its balances (0 when never changed) in a single read, or null.</summary>
-    public async Task<(PlayerInfo Player, long Balance)?> FindWithBalanceAsync(long appId, string userId, string dataKey)
+    public Task<(PlayerInfo Player, long Balance)?> FindWithBalanceAsync(long appId, string userId, string dataKey) => _find(new Lookup(appId, userId, dataKey));
+
+    // One lookup by itself; without a data key it reads the player alone.
+    private static async Task<(PlayerInfo Player, long Balance)?> FindOneAsync(DbSession s, Lookup lookup)
     {
-        if (_batched is not null) return await _batched.ReadAsync(new Lookup(appId, userId, dataKey));
-        var found = await database.ReadAsync(s => s.QueryAsync(FindWithBalanceSql,
-            r => (Player: Read(r), Balance: r.IsDBNull(ColumnCount) ? 0 : r.GetInt64(ColumnCount)), ("k", dataKey), ("u", userId), ("a", appId)));
+        if (lookup.DataKey.Length == 0)
+            return await s.QuerySingleAsync(FindSql, Read, ("u", lookup.UserId), ("a", lookup.AppId)) is { } player ? (player, 0) : null;
+        var found = await s.QueryAsync(FindWithBalanceSql,
+            r => (Player: Read(r), Balance: r.IsDBNull(ColumnCount) ? 0 : r.GetInt64(ColumnCount)), ("k", lookup.DataKey), ("u", lookup.UserId), ("a", lookup.AppId));
         return found.Count == 0 ? null : found[0];
     }
 
-    // On PostgreSQL every lookup is a round trip and a pooled connection, so concurrent lookups share
-    // one statement; the arrays keep its text the same whatever the batch's size. A lookup without a
+    // Where every lookup is a round trip and a pooled connection, concurrent lookups share one
+    // statement; the arrays keep its text the same whatever the batch's size. A lookup without a
     // data key asks for the key "", which no balance has.
     private static (PlayerInfo Player, long Balance)?[] FindMany(DbSession session, IReadOnlyList<Lookup> lookups)
     {
@@ -138,8 +138,7 @@ public sealed class Accounts(Database database)
     {
         if (player.LastLoginAt is { } last && ServerTime.Day(last) == ServerTime.Day(now))
         {
-            if (_logins is not null) await _logins.WriteAsync((player.Id, now));
-            else await database.WriteStatementAsync(s => s.ExecuteAsync("UPDATE players SET last_login_at = @t WHERE id = @id", ("t", now), ("id", player.Id)));
+            await _stampLogin((player.Id, now));
         }
         else
             await database.WriteAsync(async s =>

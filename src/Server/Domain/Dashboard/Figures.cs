@@ -54,7 +54,7 @@ public sealed class Figures(Database database)
     /// </summary>
     public Task<List<DayValue>> CreditsBySourceAsync(long appId, DayRange days, long now)
     {
-        var colon = database.Provider == StorageProvider.Postgres ? "strpos(l.source, ':')" : "instr(l.source, ':')";
+        var colon = database.PositionSql("l.source", "':'");
         var tag = $"CASE WHEN {colon} > 0 THEN substr(l.source, 1, {colon} - 1) ELSE l.source END";
         return PastDays.ChartAsync(database, "credits", appId, days, now, range => ByDayAsync(
             $"SELECT l.created_at / 86400, {tag}, SUM(l.amount) FROM ledger l CROSS JOIN players p " +
