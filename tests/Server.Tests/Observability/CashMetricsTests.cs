@@ -81,7 +81,8 @@ public sealed class CashMetricsTests : IAsyncLifetime
             Assert.Equal(new Dictionary<(string, string), double>
             {
                 [("taptree.cash.credited", "operator")] = 4,
-                [("taptree.cash.credited", "tap")] = 2.5,
+                // Sources are bounded process-wide: after other tests' many sources "tap" may count as "other".
+                [("taptree.cash.credited", ServerMetrics.SourceLabel("tap"))] = 2.5,
                 [("taptree.cash.refunded", "")] = 3,
             }, _sums);
     }
