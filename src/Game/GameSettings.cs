@@ -13,12 +13,24 @@ namespace TapTree.Game;
 public sealed record GameSettings
 {
     public const string Usage =
-        "Usage: TapTree [--headless] [--data-dir DIR] [--exit-after SECONDS] [--screenshot FILE]\n" +
-        "               [--api-host URL] [--app-key KEY] [--app-secret SECRET] [--referrer TEXT]\n" +
-        "               [--server-log trace|debug|info|warning|error] [--exit-at-main]\n" +
+        "Usage: TapTree [options]\n" +
+        "Plays in a window, which needs a display (DISPLAY); without one use --headless, or run under xvfb-run.\n" +
+        "  --data-dir DIR         the data folder: preferences, window place, log TapTree.log, the embedded back end\n" +
+        "                         (default: the user's local data folder, e.g. ~/.local/share/TapTree)\n" +
+        "  --headless             no window and no sound: the game runs its frames without drawing them\n" +
+        "  --exit-after SECONDS   stop after that many seconds, as closing the window would\n" +
+        "  --screenshot FILE      write a PNG of the last frame before stopping (windowed runs only)\n" +
+        "  --api-host URL         play against that server instead of starting the embedded back end (TAPTREE_API_HOST)\n" +
+        "  --app-key KEY          the application key that server knows the game by (TAPTREE_APP_KEY)\n" +
+        "  --app-secret SECRET    the secret that signs every request to it (TAPTREE_APP_SECRET; the environment keeps it\n" +
+        "                         out of the process list)\n" +
+        "  --referrer TEXT        the install referrer the store stand-in reports (TAPTREE_REFERRER)\n" +
+        "  --server-log LEVEL     trace, debug, info, warning or error: the lowest level of the embedded back end's lines\n" +
+        "                         in the game's log (warning)\n" +
+        "  --exit-at-main         log the time from process start to the first frame of the main scene, then stop\n" +
+        "  --help, -h             this text\n" +
         "With no --api-host the game starts its own back end in DATA-DIR/backend and plays against it.\n" +
-        "--server-log: lowest level of that back end's lines in the game's log (warning by default).\n" +
-        "--exit-at-main: log the time from process start to the first frame of the main scene, then stop.";
+        "Ctrl+C, SIGTERM and SIGHUP quit as closing the window does: the game saves and stops its back end.";
 
     /// <summary>The settings of this run (kept by its <see cref="RunContext"/>); read by the screens and the back-end client.</summary>
     public static GameSettings Current

@@ -1,10 +1,12 @@
 using System.Reflection;
+using AdMeld.Common;
 using KorSDK;
 using TapTree.Engine.Hosting;
 using TapTree.Engine.Platform;
 using TapTree.Engine.Rendering;
 using TapTree.Game.Art;
 using TapTree.Game.Scenes;
+using TapTree.Sdks.Referrer;
 
 namespace TapTree.Game;
 
@@ -45,9 +47,11 @@ public static class Program
         }
         GameSettings.Current = settings;
         // Before the preferences are read: a second copy must not touch the first one's files.
+        PrivateFiles.RestrictNewFiles();
         using var instance = InstanceLock.TryAcquire(settings.DataDir);
         if (instance == null) return SecondCopy.Refuse(settings);
         StartPlatform(settings);
+        StandIns(settings);
         GameSkin.Apply();
         using var signals = QuitSignals.Listen();
         try
@@ -84,6 +88,17 @@ public static class Program
         }
     }
 
+    /// <summary>
+    /// The phone's services as this run's stand-ins play them: the ad networks stand in for the phone's,
+    /// so off a phone the configured Android units are the ones to ask for; the install referrer is
+    /// the one the command line gave.
+    /// </summary>
+    public static void StandIns(GameSettings settings)
+    {
+        if (AppInfo.Platform is not (RuntimePlatform.Android or RuntimePlatform.IPhone)) IAds.AdUnitPlatform = RuntimePlatform.Android;
+        InstallReferrerClient.Settings.Referrer = settings.Referrer;
+    }
+
     /// <summary>The names the platform layer knows the game by: product, store identifier, log file.</summary>
     public static void Identify()
     {
@@ -96,7 +111,10 @@ public static class Program
     {
         try
         {
-            return settings.Headless ? new HeadlessBackend() : new WindowBackend(new WindowOptions { Title = AppInfo.ProductName });
+            return settings.Headless ? new HeadlessBackend() : new WindowBackend(new WindowOptions
+            {
+                Title = AppInfo.ProductName, PlacementFile = Path.Combine(settings.DataDir, "window.json"),
+            });
         }
         catch (InvalidOperationException e)
         {

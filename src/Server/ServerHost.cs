@@ -31,7 +31,6 @@ public static class ServerHost
         var observability = Observability.ServerObservability.Configure(builder);
         PrivateFolder.Create(settings.DataDir);
         var narrowed = PrivateFolder.Narrow(settings.DataDir);
-        if (settings.Provider == StorageProvider.Sqlite) PrivateFolder.PrepareSqliteFile(settings.ConnectionString);
 
         builder.WebHost.ConfigureKestrel(kestrel =>
         {

@@ -26,17 +26,10 @@ public sealed record ServerSettings(
     public static ServerSettings From(IConfiguration configuration)
     {
         var dataDir = Path.GetFullPath(configuration["DataDir"] is { Length: > 0 } dir ? dir : Path.Combine(Environment.CurrentDirectory, ".data"));
-        var provider = (configuration["Storage:Provider"] ?? "sqlite").Trim().ToLowerInvariant() switch
-        {
-            "sqlite" => StorageProvider.Sqlite,
-            "postgres" or "postgresql" => StorageProvider.Postgres,
-            var other => throw new InvalidOperationException($"Unknown Storage:Provider \"{other}\"; use sqlite or postgres."),
-        };
+        var provider = StorageProviders.Parse(configuration["Storage:Provider"]);
         var connection = configuration["Storage:ConnectionString"];
         if (string.IsNullOrWhiteSpace(connection))
-            connection = provider == StorageProvider.Sqlite
-                ? $"Data Source={Path.Combine(dataDir, "taptree.db")}"
-                : throw new InvalidOperationException("Storage:ConnectionString is required for PostgreSQL.");
+            connection = StorageProviders.DefaultConnectionString(provider, dataDir);
         return new ServerSettings(dataDir, provider, connection, Blank(configuration["App:Key"]), Blank(configuration["App:Secret"]),
             Blank(configuration["PublicBaseUrl"])?.TrimEnd('/'),
             configuration.GetValue("SignUp:PerAddressPerMinute", DefaultSignUpsPerAddressPerMinute),

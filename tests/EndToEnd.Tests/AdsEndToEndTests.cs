@@ -50,8 +50,6 @@ public sealed class RewardedVideoTests : IClassFixture<EmbeddedServerFixture>, I
 
     public RewardedVideoTests(EmbeddedServerFixture fixture)
     {
-        StartupState.Reset();
-        OrchardAds.Settings = new OrchardSettings();
         var run = new StartupRun(_rig, new GameSettings
         {
             DataDir = _rig.DataPath, ApiHost = fixture.Server.BaseAddress, AppKey = fixture.Server.AppKey, AppSecret = fixture.Server.AppSecret,
@@ -63,7 +61,6 @@ public sealed class RewardedVideoTests : IClassFixture<EmbeddedServerFixture>, I
 
     public void Dispose()
     {
-        StartupState.Reset();
         _rig.Dispose();
     }
 

@@ -16,25 +16,47 @@ public sealed class DesktopSession : IDisposable
     public DesktopSession()
     {
         DataDir = Directory.CreateTempSubdirectory("taptree-desktop-").FullName;
-        Display = FreeDisplay();
-        _xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{Display} -screen 0 1280x1024x24 -nolisten tcp")
-            { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
-        var socket = $"/tmp/.X11-unix/X{Display[1..]}";
-        Wait(() => File.Exists(socket), 10, "the X server");
+        // Xvfb picks a free display itself and writes its number: no race with other X servers starting.
+        var displayFile = Path.Combine(DataDir, ".display");
+        var xvfb = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        xvfb.ArgumentList.Add("-c");
+        xvfb.ArgumentList.Add($"exec Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>'{displayFile}'");
+        _xvfb = Process.Start(xvfb)!;
+        Wait(() => File.Exists(displayFile) && File.ReadAllText(displayFile).Trim().Length > 0, 10, "the X server");
+        Display = ":" + File.ReadAllText(displayFile).Trim();
+        File.Delete(displayFile);
+        Game = StartGame();
+    }
+
+    /// <summary>Where the game writes its last frame when it ends.</summary>
+    public string Screenshot => Path.Combine(DataDir, "last-frame.png");
+
+    /// <summary>Starts the game again on the same folder and display once the last one has ended.</summary>
+    public void Restart()
+    {
+        if (!Game.WaitForExit(20_000)) throw new Xunit.Sdk.XunitException("The game is still running");
+        Game.Dispose();
+        lock (_output) _output.Clear();
+        Game = StartGame();
+    }
+
+    private Process StartGame()
+    {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
-            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "TapTree.dll"), "--data-dir", DataDir },
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "TapTree.dll"), "--data-dir", DataDir, "--screenshot", Screenshot },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
         start.Environment["DISPLAY"] = Display;
         foreach (var name in new[] { "TAPTREE_API_HOST", "TAPTREE_APP_KEY", "TAPTREE_APP_SECRET", "TAPTREE_REFERRER" }) start.Environment.Remove(name);
-        Game = Process.Start(start)!;
-        Game.OutputDataReceived += (_, e) => Keep(e.Data);
-        Game.ErrorDataReceived += (_, e) => Keep(e.Data);
-        Game.BeginOutputReadLine();
-        Game.BeginErrorReadLine();
+        var game = Process.Start(start)!;
+        game.OutputDataReceived += (_, e) => Keep(e.Data);
+        game.ErrorDataReceived += (_, e) => Keep(e.Data);
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        return game;
     }
 
     /// <summary>Whether Xvfb and xdotool are here; the reason to skip when they are not.</summary>
@@ -51,7 +73,7 @@ public sealed class DesktopSession : IDisposable
 
     public string Display { get; }
 
-    public Process Game { get; }
+    public Process Game { get; private set; }
 
     public string Output
     {
@@ -93,6 +115,13 @@ public sealed class DesktopSession : IDisposable
         if (!Game.WaitForExit(20_000)) throw new Xunit.Sdk.XunitException($"The game did not end without its display:\n{Output}");
         Game.WaitForExit();
         return clock.Elapsed;
+    }
+
+    /// <summary>An integer the preference store holds under <paramref name="key"/> itself; null when absent.</summary>
+    public int? Preference(string key)
+    {
+        using var file = JsonDocument.Parse(File.ReadAllText(Path.Combine(DataDir, "preferences.json")));
+        return file.RootElement.TryGetProperty(key, out var entry) && entry.TryGetProperty("i", out var value) ? value.GetInt32() : null;
     }
 
     /// <summary>An integer the game's archive holds in the saved preferences; null when absent.</summary>
@@ -139,11 +168,5 @@ public sealed class DesktopSession : IDisposable
             if (DateTime.UtcNow > deadline) throw new Xunit.Sdk.XunitException($"No {what} after {seconds} s:\n{Output}");
             Thread.Sleep(100);
         }
-    }
-
-    private static string FreeDisplay()
-    {
-        for (var n = 40 + Random.Shared.Next(400); ; n++)
-            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return $":{n}";
     }
 }

@@ -23,8 +23,7 @@ public sealed class GameRun : IDisposable
 
     public GameRun(EmbeddedServer server)
     {
-        StartupState.Reset();
-        StartupState.QuickServices();
+        QuickServices.Use();
         var run = new StartupRun(_rig, new GameSettings
         {
             DataDir = _rig.DataPath, ApiHost = server.BaseAddress, AppKey = server.AppKey, AppSecret = server.AppSecret,
@@ -67,7 +66,7 @@ public sealed class GameRun : IDisposable
     {
         T? head = null;
         Until(() => (head = Popups.GetPopup() as T) != null && (head._Panel ?? head.Owner).ActiveSelf, $"the {typeof(T).Name}");
-        _rig.Step(0.1f, 6);
+        _rig.Step(0.1f, TapTree.Game.Tests.Panels.PanelRig.EntrySteps(head!));
         return head!;
     }
 
@@ -117,7 +116,6 @@ public sealed class GameRun : IDisposable
 
     public void Dispose()
     {
-        StartupState.Reset();
         _rig.Dispose();
     }
 

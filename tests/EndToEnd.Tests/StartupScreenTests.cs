@@ -27,7 +27,6 @@ public sealed class StartupScreenTests(EmbeddedServerFixture fixture) : IClassFi
     public void Dispose()
     {
         _rig.Dispose();
-        StartupState.Reset();
     }
 
     private EmbeddedServer Server => fixture.Server;
@@ -38,8 +37,7 @@ public sealed class StartupScreenTests(EmbeddedServerFixture fixture) : IClassFi
     /// <summary>Starts the game; with <paramref name="debug"/> the client logs every request it sends.</summary>
     private StartupRun Start(GameSettings? settings = null, bool debug = false)
     {
-        StartupState.Reset();
-        StartupState.QuickServices();
+        QuickServices.Use();
         var run = new StartupRun(_rig, settings ?? Settings());
         run.Kor.debug = debug;
         return run.StepToEnd();

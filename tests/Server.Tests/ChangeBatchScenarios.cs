@@ -54,6 +54,24 @@ public abstract class ChangeBatchScenarios(ServerFixture fixture)
     }
 
     [SkippableFact]
+    public async Task InAFailedBatchEachRequestGetsTheOutcomeItWouldHaveHadAlone()
+    {
+        var app = await Server.AppAsync();
+        var player = await FundedPlayerAsync(PlayerFlags.None);
+        var now = Server.Services.Now();
+        var suffix = Guid.NewGuid().ToString("N");
+        Task<string> Send(PlayerInfo p, string sign) => Server.Services.Changes.ChangeAsync(
+            new ChangeRequest(app, p, Keys.Tree, Amounts.ToMicros(1), "batch", now), new Claim(now, app.Id, WirePaths.DataChange, sign + suffix));
+        // Queued together, so taken as one batch, which the ghost's entry breaks; then each is done alone.
+        var (good, ghost) = (Send(player, "good"), Send(player with { Id = long.MaxValue }, "ghost"));
+
+        Assert.Equal(ReplayLog.StandardSuccess, await good);
+        await Assert.ThrowsAnyAsync<Exception>(() => ghost);
+        Assert.Equal(Amounts.ToMicros(6), await BalanceAsync(player, Keys.Tree));
+        Assert.Equal(await Server.Services.Ledger.LedgerSumAsync(player.Id, Keys.Tree), await BalanceAsync(player, Keys.Tree));
+    }
+
+    [SkippableFact]
     public async Task ConcurrentRepeatsGetTheFirstReplyAndApplyOnce()
     {
         await using var _ = await Server.WithSettingsAsync(new AppSettingsUpdate { RequestsPerSecond = 1_000_000 });
@@ -106,12 +124,12 @@ public sealed class PostgresChangeBatchTests(PostgresFixture fixture) : ChangeBa
         var player = await server.PlayerAsync(await server.Client.RegisterAsync());
         var now = server.Services.Now();
         var change = new ChangeRequest(app, player, Keys.Tree, -1_000_000, "short", now);
-        var claim = (now, app.Id, WirePaths.DataChange, "no-reply-" + Guid.NewGuid().ToString("N"));
+        var claim = new Claim(now, app.Id, WirePaths.DataChange, "no-reply-" + Guid.NewGuid().ToString("N"));
 
         await Assert.ThrowsAsync<Npgsql.PostgresException>(() => server.Services.Database.WriteStatementAsync(s =>
-            LedgerBatch.ApplyPostgresAsync(s, [change], new LedgerBatch.Claims([claim], [], ReplayLog.StandardSuccess))));
+            PostgresChangeStore.CallAsync(s, [Ledger.ForStore(change)], Ledger.Rule, ([claim], new ChangeTerms(Ledger.Rule, [], ReplayLog.StandardSuccess)))));
         // Nothing of the failed call stays: the claim is free for the change's own path.
         Assert.Equal(0L, await server.Services.Database.ReadAsync(async s =>
-            await s.ScalarAsync<long>("SELECT COUNT(*) FROM replay_claims WHERE sign = @s", ("s", claim.Item4))));
+            await s.ScalarAsync<long>("SELECT COUNT(*) FROM replay_claims WHERE sign = @s", ("s", claim.Sign))));
     }
 }

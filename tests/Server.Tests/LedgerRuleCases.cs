@@ -15,8 +15,9 @@ public sealed record RuleCase(string Name, RuleStep[] Before, (RuleStep Step, Re
 
 /// <summary>
 /// The rules of client changes as one table, with a balance of 5, MaxChange 5, DailyKeyCap 12 and
-/// DailySourceCap 8. Every way the server applies changes (one at a time, SQLite's batch in C#,
-/// PostgreSQL's batch function) must pass every case, so that they cannot drift apart.
+/// DailySourceCap 8. Every way the server applies changes (one at a time and in batches, on SQLite
+/// by the rule in C#, on PostgreSQL by its batch function in PL/pgSQL) must pass every case, so that
+/// the two copies of the rule cannot drift apart.
 /// </summary>
 public static class LedgerRuleCases
 {

@@ -10,7 +10,7 @@ public enum ChangeWay
     /// <summary>One at a time, each in its own write, as a single request does.</summary>
     OneAtATime,
 
-    /// <summary>All in one batch: SQLite's batch in C#, or PostgreSQL's batch function.</summary>
+    /// <summary>All in one batch: SQLite's change store in C#, or PostgreSQL's batch function.</summary>
     Batch,
 }
 
@@ -38,7 +38,7 @@ public abstract class LedgerRuleScenarios(ServerFixture fixture)
         var changes = c.Changes.Select(x => Request(app, player, x.Step, now)).ToList();
 
         var outcomes = way == ChangeWay.Batch
-            ? await Server.Services.Database.WriteAsync(s => LedgerBatch.ApplyAsync(s, changes))
+            ? await Server.Services.Database.WriteAsync(s => Ledger.ApplyAsync(s, changes))
             : await OneAtATimeAsync(changes);
 
         Assert.Equal(c.Changes.Select(x => x.Expected), outcomes);
@@ -58,7 +58,7 @@ public abstract class LedgerRuleScenarios(ServerFixture fixture)
             for (var i = 0; i < LedgerRuleCases.All.Length; i++)
                 if (r < LedgerRuleCases.All[i].Changes.Length) batch.Add((i, Request(app, players[i], LedgerRuleCases.All[i].Changes[r].Step, now)));
 
-        var outcomes = await Server.Services.Database.WriteAsync(s => LedgerBatch.ApplyAsync(s, [.. batch.Select(b => b.Change)]));
+        var outcomes = await Server.Services.Database.WriteAsync(s => Ledger.ApplyAsync(s, [.. batch.Select(b => b.Change)]));
 
         for (var i = 0; i < LedgerRuleCases.All.Length; i++)
         {

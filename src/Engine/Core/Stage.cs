@@ -20,6 +20,7 @@ public sealed partial class Stage
     private bool _quitting;
 
     [ThreadStatic] private static Stage? _threadCurrent;
+    private static readonly AsyncLocal<Stage?> FlowCurrent = new();
     private static Stage? _current;
 
     public Stage(ResourceCatalog? resources = null, SceneCatalog? scenes = null)
@@ -30,14 +31,21 @@ public sealed partial class Stage
         PersistentScene = new Scene("KeepAcrossScenes", this, live: true);
         TargetScene = ActiveScene;
         Context = new MainLoopContext();
-        _current = this;
+        MakeCurrent();
     }
 
-    /// <summary>The stage most recently created or made current.</summary>
-    public static Stage? Current => _threadCurrent ?? _current;
+    /// <summary>
+    /// The stage running a frame on this thread, else the one most recently created or made current
+    /// in this flow (the code that made it and what that code started), else in the process.
+    /// </summary>
+    public static Stage? Current => _threadCurrent ?? FlowCurrent.Value ?? _current;
 
     /// <summary>Makes this the stage that <see cref="Current"/> returns.</summary>
-    public void MakeCurrent() => _current = this;
+    public void MakeCurrent()
+    {
+        FlowCurrent.Value = this;
+        _current = this;
+    }
 
     public FrameTime Time { get; } = new();
 

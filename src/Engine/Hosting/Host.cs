@@ -37,8 +37,22 @@ public sealed class Host : IDisposable
     /// </summary>
     public event Action? Abandoning;
 
-    /// <summary>The host most recently created; services reach the input, clipboard and overlays through it.</summary>
-    public static Host? Current { get; private set; }
+    private static readonly AsyncLocal<Host?> FlowCurrent = new();
+    private static Host? _current;
+
+    /// <summary>
+    /// The host most recently created in this flow (the code that made it and what that code started),
+    /// else in the process; services reach the input, clipboard and overlays through it.
+    /// </summary>
+    public static Host? Current
+    {
+        get => FlowCurrent.Value ?? _current;
+        private set
+        {
+            FlowCurrent.Value = value;
+            _current = value;
+        }
+    }
 
     public IHostBackend Backend { get; }
 

@@ -26,7 +26,7 @@ public sealed class QuitSignals : IDisposable
             }
             catch (PlatformNotSupportedException)
             {
-                // Windows has no SIGHUP; the others still count.
+                // A platform without one of these still has the others.
             }
         }
     }

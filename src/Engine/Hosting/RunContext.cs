@@ -1,3 +1,4 @@
+using TapTree.Engine.Core;
 using TapTree.Engine.Platform;
 using TapTree.Engine.Ui;
 
@@ -8,27 +9,33 @@ namespace TapTree.Engine.Hosting;
 /// preference store, the random source, the controls' skin, and whatever else the application keeps
 /// for the run (<see cref="Local{T}"/>: its settings, its clock). The host runs in the context that
 /// was current when it was made; <see cref="Begin"/> starts a fresh one, as a new process would find
-/// it, so a test or a second run never sees what an earlier one set. The static doors
+/// it, for the code that follows and what it starts (threads, tasks, awaits), so a test or a second
+/// run never sees what another one set, even side by side. The static doors
 /// (<see cref="AppInfo"/>, <see cref="Preferences.Shared"/>, <see cref="GameRandom.Shared"/>,
 /// <see cref="UiSkin.Current"/>) read and write the current context.
 /// </summary>
 public sealed class RunContext
 {
-    private static RunContext _current = new();
+    private static readonly RunContext Process = new();
+    private static readonly AsyncLocal<RunContext?> Flow = new();
 
-    private readonly Dictionary<Type, object> _locals = new();
+    private readonly Locals _locals = new();
+    private readonly object _gate = new();
     private Preferences? _preferences;
 
-    /// <summary>The context of the run under way; one exists from the process's start.</summary>
-    public static RunContext Current => Volatile.Read(ref _current);
+    /// <summary>The context of the run under way here: the one begun in this flow, else the process's own.</summary>
+    public static RunContext Current => Flow.Value ?? Process;
 
-    /// <summary>Makes a fresh context the current one and returns it.</summary>
+    /// <summary>Makes a fresh context current for this flow (and what it starts from now on) and returns it.</summary>
     public static RunContext Begin()
     {
         var run = new RunContext();
-        Volatile.Write(ref _current, run);
+        Flow.Value = run;
         return run;
     }
+
+    /// <summary>True for the process's own context, the one code runs in where no run was begun.</summary>
+    public bool IsProcess => this == Process;
 
     public AppFacts App { get; } = new();
 
@@ -37,11 +44,11 @@ public sealed class RunContext
     {
         get
         {
-            lock (_locals) return _preferences ??= new Preferences(null);
+            lock (_gate) return _preferences ??= new Preferences(null);
         }
         set
         {
-            lock (_locals) _preferences = value;
+            lock (_gate) _preferences = value;
         }
     }
 
@@ -50,14 +57,5 @@ public sealed class RunContext
     public UiSkin Skin { get; set; } = new();
 
     /// <summary>The run's one <typeparamref name="T"/>, made on first use. Safe from any thread.</summary>
-    public T Local<T>() where T : class, new()
-    {
-        lock (_locals)
-        {
-            if (_locals.TryGetValue(typeof(T), out var found)) return (T)found;
-            var made = new T();
-            _locals.Add(typeof(T), made);
-            return made;
-        }
-    }
+    public T Local<T>() where T : class, new() => _locals.Get<T>();
 }

@@ -17,8 +17,12 @@ public sealed unsafe class WindowBackend : IHostBackend
     private readonly int _thread = Environment.CurrentManagedThreadId;
     private readonly WindowInput _input;
     private Image? _lastFrame;
+    private readonly string? _placementFile;
+    private WindowPlacement _windowed;
     private bool _everFocused;
     private bool _disposed;
+    private const int MinWidth = 180;
+    private const int MinHeight = 320;
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when there is no display.</summary>
     public WindowBackend(WindowOptions? options = null)
@@ -32,13 +36,59 @@ public sealed unsafe class WindowBackend : IHostBackend
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL)");
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
         _renderer = new RaylibRenderer();
         _input = new WindowInput();
         Audio = AudioBackends.WindowDefault();
-        Log.Info($"Window {options.Width}x{options.Height} \"{options.Title}\" opened");
+        _placementFile = options.PlacementFile;
+        _windowed = CurrentPlacement();
+        Restore();
+        Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} \"{options.Title}\" opened");
+    }
+
+    /// <summary>The window fills its monitor without a frame (F11, Alt+Enter).</summary>
+    public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Switches between full screen and the window as it was.</summary>
+    public void ToggleFullScreen()
+    {
+        CheckThread();
+        if (!IsFullScreen) _windowed = CurrentPlacement();
+        Raylib.ToggleBorderlessWindowed();
+        Log.Info(IsFullScreen ? "Full screen" : "Windowed");
+    }
+
+    private static WindowPlacement CurrentPlacement()
+    {
+        var at = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+    }
+
+    /// <summary>Opens where the last run closed, fitted to today's monitors.</summary>
+    private void Restore()
+    {
+        if (_placementFile == null || WindowPlacement.Load(_placementFile) is not { } saved) return;
+        var monitors = new List<WindowPlacement.Monitor>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            monitors.Add(new WindowPlacement.Monitor((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        var place = saved.Fit(monitors, MinWidth, MinHeight);
+        if (place != saved) Log.Info($"The window's last place ({saved}) is off today's screens; it opens at {place}");
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        _windowed = place with { FullScreen = false };
+        if (place.FullScreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void KeepPlacement()
+    {
+        if (_placementFile == null) return;
+        var place = IsFullScreen ? _windowed with { FullScreen = true } : CurrentPlacement();
+        place.Save(_placementFile);
     }
 
     /// <summary>Why no window can open here, in one line; null when a display answers.</summary>
@@ -99,6 +149,7 @@ public sealed unsafe class WindowBackend : IHostBackend
     {
         CheckThread();
         _input.Poll(input, toReference);
+        if (_input.FullScreenToggled) ToggleFullScreen();
     }
 
     public void BeginDraw(Viewport viewport)
@@ -147,6 +198,7 @@ public sealed unsafe class WindowBackend : IHostBackend
     {
         if (_disposed) return;
         _disposed = true;
+        KeepPlacement();
         if (_lastFrame is { } frame) Raylib.UnloadImage(frame);
         _lastFrame = null;
         Audio.Dispose();

@@ -7,7 +7,7 @@ namespace TapTree.Engine.Hosting;
 
 /// <summary>
 /// Reads the window's input into an <see cref="InputState"/>: the pointer's position, wheel and
-/// keyboard from Raylib, and its button from the X server's own events where there are any (see
+/// keyboard (every press, however short) from Raylib, and its button from the X server's own events where there are any (see
 /// <see cref="X11ButtonEvents"/>), else from Raylib's once-a-frame sample.
 /// </summary>
 internal sealed class WindowInput : IDisposable
@@ -35,14 +35,16 @@ internal sealed class WindowInput : IDisposable
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Tab, Key.Tab),
     };
 
+    /// <summary>F11 or Alt+Enter was pressed this frame: the window switches between full screen and its window.</summary>
+    public bool FullScreenToggled { get; private set; }
+
     public void Poll(InputState input, Func<Vector2, Vector2> toReference)
     {
         input.Pointer = toReference(Raylib.GetMousePosition());
         if (_buttons != null) input.PointerDown = _buttons.Read(input, input.Pointer, WindowRect(), Raylib.IsMouseButtonDown(MouseButton.Left));
         else PollSampled(input);
         input.Wheel = Raylib.GetMouseWheelMove();
-        input.Control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl) ||
-                        Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        input.Control = Down(KeyboardKey.LeftControl, KeyboardKey.RightControl, KeyboardKey.LeftSuper, KeyboardKey.RightSuper);
         Span<char> utf16 = stackalloc char[2];
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
@@ -50,10 +52,59 @@ internal sealed class WindowInput : IDisposable
             var n = new Rune(c).EncodeToUtf16(utf16);
             for (var i = 0; i < n; i++) input.Typed.Add(utf16[i]);
         }
+        PollKeys(input);
+    }
+
+    /// <summary>
+    /// Presses from the library's queue of key presses, which keeps a press and release that came
+    /// between two frames (its per-frame key state loses them), and held keys' repeats from the state.
+    /// A modifier counts when held, or pressed earlier in the same frame (a quick Alt+Enter comes whole).
+    /// </summary>
+    private void PollKeys(InputState input)
+    {
+        FullScreenToggled = false;
+        var control = input.Control;
+        var alt = Down(KeyboardKey.LeftAlt, KeyboardKey.RightAlt);
+        for (var raw = (KeyboardKey)Raylib.GetKeyPressed(); raw != KeyboardKey.Null; raw = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            switch (raw)
+            {
+                case KeyboardKey.LeftControl or KeyboardKey.RightControl or KeyboardKey.LeftSuper or KeyboardKey.RightSuper:
+                    control = true;
+                    continue;
+                case KeyboardKey.LeftAlt or KeyboardKey.RightAlt:
+                    alt = true;
+                    continue;
+                case KeyboardKey.F11:
+                case KeyboardKey.Enter or KeyboardKey.KpEnter when alt:
+                    FullScreenToggled = true;
+                    continue;
+                case KeyboardKey.V when control:
+                    input.Keys.Add(Key.Paste);
+                    continue;
+                case KeyboardKey.C when control:
+                    input.Keys.Add(Key.Copy);
+                    continue;
+            }
+            if (Editing(raw) is { } key) input.Keys.Add(key);
+        }
         foreach (var (raw, key) in EditingKeys)
-            if (Raylib.IsKeyPressed(raw) || Raylib.IsKeyPressedRepeat(raw)) input.Keys.Add(key);
-        if (input.Control && Raylib.IsKeyPressed(KeyboardKey.V)) input.Keys.Add(Key.Paste);
-        if (input.Control && Raylib.IsKeyPressed(KeyboardKey.C)) input.Keys.Add(Key.Copy);
+            if (Raylib.IsKeyPressedRepeat(raw)) input.Keys.Add(key);
+        input.Control = control;
+    }
+
+    private static Key? Editing(KeyboardKey raw)
+    {
+        foreach (var (r, key) in EditingKeys)
+            if (r == raw) return key;
+        return null;
+    }
+
+    private static bool Down(params ReadOnlySpan<KeyboardKey> keys)
+    {
+        foreach (var key in keys)
+            if (Raylib.IsKeyDown(key)) return true;
+        return false;
     }
 
     private static void PollSampled(InputState input)

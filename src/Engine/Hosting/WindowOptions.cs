@@ -9,6 +9,9 @@ public sealed record WindowOptions
     public string Title { get; init; } = Platform.AppInfo.ProductName;
     public int TargetFps { get; init; } = 60;
 
+    /// <summary>Where the window's size and place are kept between runs; null forgets them.</summary>
+    public string? PlacementFile { get; init; }
+
     /// <summary>Multisampling on top of the renderer's own edge smoothing; costly on software GL.</summary>
     public bool Antialias { get; init; }
 }

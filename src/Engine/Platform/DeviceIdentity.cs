@@ -20,7 +20,7 @@ public static class DeviceIdentity
     /// <summary>The id for the data folder <paramref name="folder"/>: 32 lowercase hexadecimal digits.</summary>
     public static string ForFolder(string folder)
     {
-        var full = Path.GetFullPath(folder);
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
         return Known.GetOrAdd(full, f =>
         {
             var machine = MachineId() ?? StoredRandomId(f);

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text;
+using TapTree.Engine.Hosting;
 
 namespace TapTree.Engine.Platform;
 
@@ -7,7 +8,8 @@ public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
 /// The engine's log with three levels. Lines go to the console and, once <see cref="OpenFile"/> has
-/// been called, to a log file. Listeners let tests and overlays observe what was logged.
+/// been called, to a log file. Listeners let tests and overlays observe what was logged: a listener
+/// hears the lines of the run it listened in (<see cref="RunContext"/>), and the lines logged outside any run.
 /// Safe to call from any thread. A log file that cannot be opened or written (a full or read-only
 /// disk) never fails the caller: the console says so once, lines go on to the console, and the file
 /// is tried again every few seconds.
@@ -20,7 +22,7 @@ public static class Log
     private static long _retryAt;
     private static bool _fileFailing;
     private static readonly long RetryTicks = 5 * System.Diagnostics.Stopwatch.Frequency;
-    private static readonly ConcurrentDictionary<int, Action<LogLevel, string>> Listeners = new();
+    private static readonly ConcurrentDictionary<int, (RunContext Run, Action<LogLevel, string> Listener)> Listeners = new();
     private static int _nextListener;
 
     /// <summary>Lowest level written to the console; tests raise it to keep output quiet.</summary>
@@ -39,8 +41,10 @@ public static class Log
                 (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
             WriteToFile(line);
         }
-        foreach (var listener in Listeners.Values)
+        var run = RunContext.Current;
+        foreach (var (heard, listener) in Listeners.Values)
         {
+            if (heard != run && !run.IsProcess) continue;
             // A broken listener must not turn a log line into a failure of the code that logged.
             try { listener(level, message); }
             catch (Exception e) { Console.Error.WriteLine($"Log listener failed: {e.Message}"); }
@@ -139,7 +143,7 @@ public static class Log
     public static IDisposable Listen(Action<LogLevel, string> listener)
     {
         var id = Interlocked.Increment(ref _nextListener);
-        Listeners[id] = listener;
+        Listeners[id] = (RunContext.Current, listener);
         return new Unsubscriber(id);
     }
 

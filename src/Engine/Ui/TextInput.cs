@@ -137,8 +137,9 @@ public sealed class TextInput : UiElement, IDrawable, ISelectable, IKeyboardHand
                 UiSystem.For(Stage).WriteClipboard(_text);
                 break;
             case Key.Enter:
-                OnSubmit.Invoke(_text);
+                // Left first, so a submit that moves on to the next field keeps that field selected.
                 UiSystem.For(Stage).Select(null);
+                OnSubmit.Invoke(_text);
                 break;
             case Key.Escape:
                 UiSystem.For(Stage).Select(null);

@@ -258,10 +258,23 @@ public sealed class UiSystem : IStageSystem
         _drag = null;
     }
 
+    /// <summary>
+    /// Escape pressed while no control takes the keyboard: the desktop's back key, as a phone's back
+    /// key would close what is on top. Raised once for each press.
+    /// </summary>
+    public event Action? BackPressed;
+
     private void RouteKeyboard(InputState input)
     {
         if (input.Typed.Count == 0 && input.Keys.Count == 0) return;
-        if (Selected is IKeyboardHandler keyboard && Alive(Selected)) Type(keyboard, input);
+        // A selected field takes every key: its Escape leaves the field, as a phone's first back press hides the keyboard.
+        if (Selected is IKeyboardHandler keyboard && Alive(Selected))
+        {
+            Type(keyboard, input);
+            return;
+        }
+        for (var i = 0; i < input.Keys.Count; i++)
+            if (input.Keys[i] == Key.Escape && BackPressed is { } back) Guard(back, static b => b());
     }
 
     private static void Type(IKeyboardHandler keyboard, InputState input) => Guard((keyboard, input), static s => s.keyboard.OnKeyboard(s.input));

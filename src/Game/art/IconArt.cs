@@ -43,6 +43,8 @@ public static class IconArt
             case IconKind.Gift: AddGift(set); break;
             case IconKind.Invite: AddInvite(set); break;
             case IconKind.Video: AddVideo(set); break;
+            case IconKind.SoundOn: AddSpeaker(set, muted: false); break;
+            case IconKind.SoundOff: AddSpeaker(set, muted: true); break;
         }
         return Fit(set);
     }
@@ -204,5 +206,42 @@ public static class IconArt
         set.Add(Shapes.Circle(new Vector2(0.03f, -0.01f), 0.42f, 28), GamePalette.PrimaryBottom);
         set.Add(Shapes.Circle(new Vector2(0, -0.04f), 0.4f, 28), GamePalette.PrimaryTop);
         set.Add(new[] { new Vector2(-0.12f, -0.26f), new Vector2(0.24f, -0.04f), new Vector2(-0.12f, 0.18f) }, Rgba.White);
+    }
+
+    /// <summary>
+    /// A white speaker; sounding, two waves come out of it; muted, a red cross stands where they were.
+    /// Both keep the same frame, so the speaker does not move when the icon changes.
+    /// </summary>
+    public static void AddSpeaker(PolygonSet set, bool muted)
+    {
+        set.Add(Shapes.RoundedRect(-1f, -1f, 2f, 2f, 0f), Rgba.Transparent);
+        var body = new[] { new Vector2(-0.92f, -0.3f), new Vector2(-0.5f, -0.3f), new Vector2(-0.5f, 0.3f), new Vector2(-0.92f, 0.3f) };
+        var cone = new[] { new Vector2(-0.56f, -0.3f), new Vector2(0f, -0.78f), new Vector2(0f, 0.78f), new Vector2(-0.56f, 0.3f) };
+        set.Add(Shapes.Offset(body, new Vector2(0.04f, 0.05f)), SackEdge.WithAlpha(0.35f));
+        set.Add(Shapes.Offset(cone, new Vector2(0.04f, 0.05f)), SackEdge.WithAlpha(0.35f));
+        set.Add(body, Rgba.White);
+        set.Add(cone, Rgba.White);
+        // The lower half in shade, lit from above as the other icons are.
+        set.Add(new[] { new Vector2(-0.92f, 0.05f), new Vector2(-0.5f, 0.05f), new Vector2(-0.5f, 0.3f), new Vector2(-0.92f, 0.3f) }, CloudShade);
+        set.Add(new[] { new Vector2(-0.56f, 0.05f), new Vector2(0f, 0.05f), new Vector2(0f, 0.78f), new Vector2(-0.56f, 0.3f) }, CloudShade);
+        if (muted)
+        {
+            var c = new Vector2(0.56f, 0f);
+            set.Add(Shapes.Taper(c + new Vector2(-0.3f, -0.3f), c + new Vector2(0.3f, 0.3f), 0.2f, 0.2f), Red);
+            set.Add(Shapes.Taper(c + new Vector2(-0.3f, 0.3f), c + new Vector2(0.3f, -0.3f), 0.2f, 0.2f), Red);
+            return;
+        }
+        foreach (var radius in new[] { 0.38f, 0.72f })
+        {
+            const int Steps = 6;
+            for (var i = 0; i < Steps; i++)
+            {
+                var a = (-50f + 100f * i / Steps) * MathF.PI / 180f;
+                var b = (-50f + 100f * (i + 1) / Steps) * MathF.PI / 180f;
+                var from = new Vector2(0.08f + radius * MathF.Cos(a), radius * MathF.Sin(a));
+                var to = new Vector2(0.08f + radius * MathF.Cos(b), radius * MathF.Sin(b));
+                set.Add(Shapes.Taper(from, to, 0.14f, 0.14f), Rgba.White);
+            }
+        }
     }
 }

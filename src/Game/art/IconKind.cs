@@ -12,4 +12,6 @@ public enum IconKind
     Gift,
     Invite,
     Video,
+    SoundOn,
+    SoundOff,
 }

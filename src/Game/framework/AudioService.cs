@@ -13,12 +13,16 @@ public sealed class AudioService : ISingleton<AudioService>
     public static readonly string BGM_VOL_KEY = "bgm_volume";
     public static readonly string SFX_VOL_KEY = "sfx_volume";
 
+    /// <summary>Preference: 1 while the player has turned the sound off (the desktop's sound button).</summary>
+    public static readonly string MUTED_KEY = "sound_muted";
+
     private AudioPlayer? _AudioBgm;
     private readonly List<AudioPlayer> _AudioEffect = new();
     private readonly Dictionary<string, AudioClip> _Cache = new();
     private readonly string _AudioPath = "Audios";
     private float _BgmVolume = 1f;
     private float _SfxVolume = 1f;
+    private bool _Muted;
 
     /// <summary>Adds the music player and reads the stored volumes (the music player keeps its own until set).</summary>
     protected override void Initialize()
@@ -31,7 +35,26 @@ public sealed class AudioService : ISingleton<AudioService>
     {
         _BgmVolume = Preferences.Shared.GetFloat(BGM_VOL_KEY, 1f);
         _SfxVolume = Preferences.Shared.GetFloat(SFX_VOL_KEY, 1f);
+        _Muted = Preferences.Shared.GetInt(MUTED_KEY, 0) == 1;
     }
+
+    /// <summary>
+    /// Whether music and effects are silenced. On top of the two volumes, which keep their values (and
+    /// report them) while muted, and come back as they were.
+    /// </summary>
+    public bool IsMuted => _Muted;
+
+    /// <summary>Silences or restores all sound, and keeps the choice for the next start at once.</summary>
+    public void SetMuted(bool muted)
+    {
+        _Muted = muted;
+        MusicPlayer.Volume = Audible(_BgmVolume);
+        foreach (var player in _AudioEffect) player.Volume = Audible(_SfxVolume);
+        Preferences.Shared.SetInt(MUTED_KEY, muted ? 1 : 0);
+        Preferences.Shared.Save();
+    }
+
+    private float Audible(float volume) => _Muted ? 0f : volume;
 
     /// <summary>Replaces the music; the looping flag is set even when the clip is missing.</summary>
     public void PlayBGM(string name, bool isLoop)
@@ -65,7 +88,7 @@ public sealed class AudioService : ISingleton<AudioService>
     public void SetBgmVolume(float volume)
     {
         _BgmVolume = volume;
-        MusicPlayer.Volume = volume;
+        MusicPlayer.Volume = Audible(volume);
     }
 
     public float GetSfxVolume() => _SfxVolume;
@@ -73,7 +96,7 @@ public sealed class AudioService : ISingleton<AudioService>
     public void SetSfxVolume(float volume)
     {
         _SfxVolume = volume;
-        foreach (var player in _AudioEffect) player.Volume = volume;
+        foreach (var player in _AudioEffect) player.Volume = Audible(volume);
     }
 
     /// <summary>The last effect player that is silent, or a new one when all are playing.</summary>
@@ -84,7 +107,7 @@ public sealed class AudioService : ISingleton<AudioService>
             if (!player.IsPlaying) free = player;
         if (free != null) return free;
         var added = Owner.AddFeature<AudioPlayer>();
-        added.Volume = _SfxVolume;
+        added.Volume = Audible(_SfxVolume);
         added.Loop = false;
         _AudioEffect.Add(added);
         return added;

@@ -31,6 +31,13 @@ public abstract partial class IPopup : Feature
     /// <summary>The request that opened this panel, completed by the first submit.</summary>
     internal TaskCompletionSource<object?>? Request { get; set; }
 
+    /// <summary>
+    /// Seconds from the start of its entry during which the panel takes no press (its entry included).
+    /// A panel that can open while the player is tapping away sets it, so taps meant for what was under
+    /// the finger never press its buttons.
+    /// </summary>
+    public virtual float EntryGuardSeconds => 0f;
+
     /// <summary>Fills the panel from the value given to Pop or PopTop; its task must end before the content shows.</summary>
     public abstract Task ApplyTemplate(object? template);
 

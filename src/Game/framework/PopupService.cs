@@ -31,11 +31,13 @@ public sealed partial class PopupService : ISingleton<PopupService>
     // otherwise press whatever button of the new panel appears under the finger.
     private SceneObject? _shield;
     private int _entering;
+    private double _guardUntil;
 
     /// <summary>Empties the list. An object without a user interface of its own becomes a full-screen canvas for the panels.</summary>
     protected override void Initialize()
     {
         _PanelList.Clear();
+        UiSystem.For(Stage).BackPressed += OnBack;
         if (Owner.GetFeature<UiRect>() != null || Owner.GetFeature<Canvas>() != null) return;
         var rect = Owner.AddFeature<UiRect>().Anchor(Vector2.Zero, Vector2.One);
         rect.Pivot = Vector2.Zero;
@@ -122,6 +124,32 @@ public sealed partial class PopupService : ISingleton<PopupService>
     protected override void OnFrame()
     {
         if (_PanelList.Count > 0 && !_PanelList[0].Owner.ActiveSelf) ShowPanel();
+        if (_entering == 0 && _shield is { IsDestroyed: false, ActiveSelf: true } && Stage.Time.UnscaledElapsed >= _guardUntil)
+            _shield.SetActive(false);
+    }
+
+    protected override void OnDestroyed() => UiSystem.For(Stage).BackPressed -= OnBack;
+
+    /// <summary>Clicks the top panel's close button, if it shows one and nothing covers it.</summary>
+    private void OnBack()
+    {
+        if (_shield is { IsDestroyed: false, ActiveSelf: true } || TapTree.Sdks.Presentation.SdkOverlay.Top != null) return;
+        if (GetPopup() is not { } head || !head.Owner.ActiveInHierarchy) return;
+        if (BackButton(head.Owner) is { } close) close.Click();
+    }
+
+    /// <summary>The shown close button drawn last (over any other) in the panel.</summary>
+    private static Button? BackButton(SceneObject panel)
+    {
+        Button? found = null;
+        void Visit(SceneObject o)
+        {
+            if (!o.ActiveSelf) return;
+            if (o.GetFeature<BackKey>() != null && o.GetFeature<Button>() is { Interactable: true } button) found = button;
+            foreach (var child in o.Children) Visit(child);
+        }
+        Visit(panel);
+        return found;
     }
 
     private async Task<object?> Open(string name, object? template, Action<object?>? callback, bool top)
@@ -164,6 +192,7 @@ public sealed partial class PopupService : ISingleton<PopupService>
         if (head.Owner.ActiveSelf) return;
         head.Owner.SetActive(true);
         RaiseShield();
+        _guardUntil = Math.Max(_guardUntil, Stage.Time.UnscaledElapsed + head.EntryGuardSeconds);
         try
         {
             await head.ShowEffect();
@@ -200,6 +229,6 @@ public sealed partial class PopupService : ISingleton<PopupService>
 
     private void LowerShield()
     {
-        if (--_entering == 0 && _shield is { IsDestroyed: false }) _shield.SetActive(false);
+        if (--_entering == 0 && _shield is { IsDestroyed: false } && Stage.Time.UnscaledElapsed >= _guardUntil) _shield.SetActive(false);
     }
 }

@@ -22,6 +22,9 @@ public sealed class MaterialPanel : IPopup
     private MaterialModel? _MaterialModel;
     private bool _answered;
 
+    /// <summary>The rain offer opens at a tap of the tree, while the player is still tapping.</summary>
+    public override float EntryGuardSeconds => 1f;
+
     /// <summary>Whether manure is on offer: whether its offer is shown.</summary>
     public bool IsManure => _Manure is { ActiveSelf: true };
 

@@ -3,6 +3,7 @@ using TapTree.Engine.Core;
 using TapTree.Engine.Rendering;
 using TapTree.Engine.Ui;
 using TapTree.Game.Art;
+using TapTree.Sdks.Presentation;
 
 namespace TapTree.Game.Panels;
 
@@ -24,6 +25,9 @@ public sealed class ToastManager : Feature
 
     public Toast? toast;
 
+    // A message given while an ad screen covers the game, or on screen when one came up: shown once it is gone.
+    private string? _waiting;
+
     /// <summary>The live manager of the running stage, or none.</summary>
     public static ToastManager? Instance =>
         Stage.Current?.Local<Placed>().Manager is { IsDestroyed: false } live ? live : null;
@@ -42,7 +46,28 @@ public sealed class ToastManager : Feature
         return manager;
     }
 
-    public void Show(string text) => toast?.Show(text);
+    /// <summary>Shows the message; while an ad screen covers the game, once that screen has closed.</summary>
+    public void Show(string text)
+    {
+        if (SdkOverlay.Top != null)
+        {
+            _waiting = text;
+            return;
+        }
+        toast?.Show(text);
+    }
+
+    protected override void OnFrame()
+    {
+        if (SdkOverlay.Top != null)
+        {
+            if (toast is { Owner.ActiveSelf: true, text: { } shown }) _waiting ??= shown.Text;
+            return;
+        }
+        if (_waiting is not { } text) return;
+        _waiting = null;
+        toast?.Show(text);
+    }
 
     protected override void OnCreated()
     {

@@ -35,6 +35,13 @@ public static partial class CashOutPanels
         FieldLabel(card, "PhoneLabel", PhoneLabel, 820);
         panel.phone = Widgets.TextInput(card, "phone", "+1 555 0100", 760, 120);
         panel.phone.Rect.Anchor(Anchors.Top).At(0, 880);
+        // Enter in the e-mail goes on to the phone number while it is empty; Enter in the phone number sends the form.
+        panel.email.OnSubmit.AddListener(_ =>
+        {
+            if (panel.phone.Text.Length == 0) panel.phone.Focus();
+            else panel.Redeem();
+        });
+        panel.phone.OnSubmit.AddListener(_ => panel.Redeem());
         ActionButton(card, "RedeemButton", RedeemTitle, 1060, panel.Redeem);
         return root;
     }

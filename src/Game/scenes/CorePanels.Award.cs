@@ -35,6 +35,7 @@ public static partial class CorePanels
         panel.AdButton = ActionButton(card, "AdButton", ClaimText, AwardButtonTop, panel.AdGet, video: true);
         panel.GetButton = ActionButton(card, "GetButton", ClaimText, AwardButtonTop, panel.Get, video: false);
         panel.CloseText = Link(card, "CloseText", 895, panel.Close);
+        panel.CloseText.Owner.AddFeature<Loom.BackKey>();
         panel.CloseText.Owner.SetActive(false);
         return root;
     }

@@ -15,17 +15,28 @@ public static partial class CorePanels
     public const string ManureBody = "Watch a video for 1 manure and grow your tree!";
     public const string RainBody = "Watch a video for 1 rain: the tree taps itself for 30 seconds!";
 
-    private const float MaterialIconY = 320;
+    public const string NoThanksText = "No, thanks";
 
-    /// <summary>The two offers (one shows), the video button and a round close button at the card's corner.</summary>
+    private const float MaterialIconY = 500;
+
+    // A tall card whose two buttons sit at its foot, below the lowest foot of every tree: the offer
+    // opens while the player taps the tree, and a tap meant for the tree must land on no button.
+    private const float MaterialCardHeight = 1400;
+    private const float MaterialCardY = 70;
+    private const float MaterialFreeTop = 1130;
+    private const float MaterialCloseTop = 1300;
+
+    /// <summary>The two offers (one shows) on the card; the video button and a "No, thanks" below it, clear of the tree.</summary>
     private static SceneObject BuildMaterial(SceneObject? parent)
     {
-        var (root, panel, card) = Open<MaterialPanel>(parent, 960, null);
+        var (root, panel, card) = PanelLook.OpenPanel<MaterialPanel>(parent, CardWidth, MaterialCardHeight, null, MaterialCardY);
         Glow(card, MaterialIconY, 360);
         panel._Manure = Offer(card, "Manure", ManureTitle, IconKind.Manure, ManureBody);
         panel._Rain = Offer(card, "Rain", RainTitle, IconKind.Rain, RainBody);
-        ActionButton(card, "FreeButton", FreeText, 730, panel.Free, video: true);
-        CloseCross(card, panel.Close);
+        ActionButton(card, "FreeButton", FreeText, MaterialFreeTop, panel.Free, video: true);
+        var close = Link(card, "CloseButton", MaterialCloseTop, panel.Close);
+        close.Text = NoThanksText;
+        close.Owner.AddFeature<Loom.BackKey>();
         return root;
     }
 
@@ -34,8 +45,8 @@ public static partial class CorePanels
         var offer = Widgets.Rect(card, name).Stretch().Owner;
         RibbonTitle(offer, "Title", title);
         Icon(offer, "Icon", kind, MaterialIconY, 240);
-        Text(offer, "Amount", "x1", 500, 100, GamePalette.NumberSize, FontStyle.Bold);
-        Text(offer, "Body", body, 600, 110, GamePalette.BodySize - 4, FontStyle.Regular);
+        Text(offer, "Amount", "x1", MaterialIconY + 180, 100, GamePalette.NumberSize, FontStyle.Bold);
+        Text(offer, "Body", body, MaterialIconY + 300, 110, GamePalette.BodySize - 4, FontStyle.Regular);
         offer.SetActive(false);
         return offer;
     }

@@ -62,6 +62,7 @@ public static class InvitePanels
         LoadingMark(root);
         var waiting = Widgets.Button(root, "WaitingClose", WaitingCloseLabel, ButtonLook.Secondary, panel.Close, 320, 120);
         waiting.Rect.Anchor(Anchors.Center).At(0, 150);
+        waiting.Owner.AddFeature<Loom.BackKey>();
     }
 
     /// <summary>The own code (big, with a copy button), the link (with one) and the share button.</summary>
@@ -133,6 +134,7 @@ public static class InvitePanels
         invite.inputField = Widgets.TextInput(block, "InputField", EntryHint, 520, 110);
         invite.inputField.Rect.Anchor(Anchors.BottomLeft).At(24, -18);
         invite.inputField.CharacterLimit = 16;
+        invite.inputField.OnSubmit.AddListener(_ => invite.GetReceive());
         var ok = Widgets.Button(block, "ReceiveButton", EntryLabel, ButtonLook.Secondary, invite.GetReceive, 220, 110);
         ok.Rect.Anchor(Anchors.BottomRight).At(-24, -18);
     }

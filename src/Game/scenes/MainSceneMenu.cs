@@ -30,6 +30,7 @@ public static class MainSceneMenu
         var cash = Counter(canvas, "CashCounter", IconKind.Cash, Anchors.TopRight, -30, out view._Paypal);
         TreeLevel(canvas, view);
         SidePanels(canvas);
+        SoundSwitch(canvas);
         var bottom = Widgets.Panel(canvas, "Controls", 1040, 430);
         bottom.Rect.Anchor(Anchors.Bottom).At(0, -24);
         TapBar(bottom.Owner, view);
@@ -84,6 +85,17 @@ public static class MainSceneMenu
             button.Rect.Anchor(Anchors.TopRight).At(-28, 420 + i * 196);
             button.Owner.AddFeature<PanelButton>()._PanelName = panel;
         }
+    }
+
+    /// <summary>The round sound switch under the coin counter, in the side buttons' look.</summary>
+    private static void SoundSwitch(SceneObject canvas)
+    {
+        const float Size = 120;
+        var button = Widgets.Button(canvas, "SoundButton", "", ButtonLook.Secondary, width: Size, height: Size);
+        button.Rect.Anchor(Anchors.TopLeft).At(40, 196);
+        if (button.Owner.GetFeature<Image>() is { } face) face.CornerRadius = Size / 2;
+        var icon = IconView.Add(button.Owner, "Icon", IconKind.SoundOn, Size * 0.62f);
+        button.Owner.AddFeature<SoundButton>()._Icon = icon;
     }
 
     /// <summary>The tap bar, its count text and the award button that wakes up and pulses when the bar is full.</summary>

@@ -77,6 +77,7 @@ internal static class PanelLook
     public static SceneObject CloseCross(SceneObject card, Action onClick, string name = "CloseButton")
     {
         var close = Widgets.Button(card, name, "X", ButtonLook.Plain, onClick, 110, 110);
+        close.Owner.AddFeature<Loom.BackKey>();
         close.Rect.Anchor(Anchors.TopRight).At(30, -30);
         var face = close.Owner.GetFeature<Image>()!;
         face.CornerRadius = 55;

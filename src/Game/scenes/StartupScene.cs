@@ -1,12 +1,9 @@
 using System.Numerics;
-using AdMeld.Common;
 using KorSDK;
 using TapTree.Engine.Core;
-using TapTree.Engine.Platform;
 using TapTree.Engine.Ui;
 using TapTree.Game.Art;
 using TapTree.Game.Screens;
-using TapTree.Sdks.Referrer;
 
 namespace TapTree.Game.Scenes;
 
@@ -24,9 +21,6 @@ public static class StartupScene
     public static void Build(Stage stage)
     {
         var settings = GameSettings.Current;
-        // The stand-in networks play the phone's part here, so the configured Android units are the ones to ask for.
-        if (AppInfo.Platform is not (RuntimePlatform.Android or RuntimePlatform.IPhone)) IAds.AdUnitPlatform = RuntimePlatform.Android;
-        InstallReferrerClient.Settings.Referrer = settings.Referrer;
 
         new SceneObject("Sky", stage) { DrawOrder = -10 }.AddFeature<Backdrop>();
         new SceneObject("Logo", stage) { LocalPosition = new Vector2(540, 700) }.AddFeature<Logo>();

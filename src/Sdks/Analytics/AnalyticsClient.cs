@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using TapTree.Engine.Hosting;
 using TapTree.Engine.Platform;
 
 namespace TapTree.Sdks.Analytics;
@@ -7,25 +8,32 @@ namespace TapTree.Sdks.Analytics;
 /// <summary>
 /// The stand-in analytics service. It starts with an app key and a channel and records events
 /// (a name and an optional label) as JSON lines in a file in the data folder. Events recorded
-/// before the start wait in memory and are written once it has started. Safe from any thread.
+/// before the start wait in memory and are written once it has started. Safe from any thread. The
+/// session is the current run's (<see cref="RunContext"/>).
 /// </summary>
 public static class AnalyticsClient
 {
     private const int MaxWaiting = 1000;
-    private static readonly object Gate = new();
-    private static readonly Queue<(DateTimeOffset Time, string Name, string? Label)> Waiting = new();
-    private static string? _channel;
-    private static string? _session;
 
     /// <summary>The event file; null puts it at "Analytics/events.jsonl" in the data folder.</summary>
-    public static string? FilePath { get; set; }
+    public static string? FilePath
+    {
+        get => Run.FilePath;
+        set => Run.FilePath = value;
+    }
 
     public static string EventFile => FilePath ?? Path.Combine(AppInfo.PersistentDataPath, "Analytics", "events.jsonl");
 
     public static bool IsStarted
     {
-        get { lock (Gate) return _session != null; }
+        get
+        {
+            var run = Run;
+            lock (run) return run.Session != null;
+        }
     }
+
+    private static Recording Run => RunContext.Current.Local<Recording>();
 
     /// <summary>
     /// Starts a session. The app key identifies the app to the service (24 hexadecimal digits); a key
@@ -38,15 +46,16 @@ public static class AnalyticsClient
             Log.Error("Analytics: the app key must be 24 hexadecimal digits; not started");
             return false;
         }
-        lock (Gate)
+        var run = Run;
+        lock (run)
         {
-            _channel = channel ?? "";
-            _session = Guid.NewGuid().ToString("N");
-            Append(Line(DateTimeOffset.UtcNow, "session_start", null, appKey));
-            while (Waiting.Count > 0)
+            run.Channel = channel ?? "";
+            run.Session = Guid.NewGuid().ToString("N");
+            Append(run, Line(run, DateTimeOffset.UtcNow, "session_start", null, appKey));
+            while (run.Waiting.Count > 0)
             {
-                var (time, name, label) = Waiting.Dequeue();
-                Append(Line(time, name, label, null));
+                var (time, name, label) = run.Waiting.Dequeue();
+                Append(run, Line(run, time, name, label, null));
             }
         }
         return true;
@@ -56,33 +65,35 @@ public static class AnalyticsClient
     public static void Event(string name, string? label = null)
     {
         if (string.IsNullOrEmpty(name)) return;
-        lock (Gate)
+        var run = Run;
+        lock (run)
         {
-            if (_session != null) Append(Line(DateTimeOffset.UtcNow, name, label, null));
-            else if (Waiting.Count < MaxWaiting) Waiting.Enqueue((DateTimeOffset.UtcNow, name, label));
+            if (run.Session != null) Append(run, Line(run, DateTimeOffset.UtcNow, name, label, null));
+            else if (run.Waiting.Count < MaxWaiting) run.Waiting.Enqueue((DateTimeOffset.UtcNow, name, label));
         }
     }
 
     /// <summary>Ends the session and forgets waiting events, as a fresh start of the application would.</summary>
     public static void Reset()
     {
-        lock (Gate)
+        var run = Run;
+        lock (run)
         {
-            _session = null;
-            _channel = null;
-            Waiting.Clear();
+            run.Session = null;
+            run.Channel = null;
+            run.Waiting.Clear();
         }
     }
 
-    private static string Line(DateTimeOffset time, string name, string? label, string? appKey)
+    private static string Line(Recording run, DateTimeOffset time, string name, string? label, string? appKey)
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream))
         {
             w.WriteStartObject();
             w.WriteString("time", time.ToString("O"));
-            w.WriteString("session", _session);
-            w.WriteString("channel", _channel);
+            w.WriteString("session", run.Session);
+            w.WriteString("channel", run.Channel);
             w.WriteString("event", name);
             if (label != null) w.WriteString("label", label);
             if (appKey != null) w.WriteString("appKey", appKey);
@@ -91,17 +102,26 @@ public static class AnalyticsClient
         return Encoding.UTF8.GetString(stream.ToArray());
     }
 
-    private static void Append(string line)
+    private static void Append(Recording run, string line)
     {
+        var path = run.FilePath ?? Path.Combine(AppInfo.PersistentDataPath, "Analytics", "events.jsonl");
         try
         {
-            var path = EventFile;
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             File.AppendAllText(path, line + "\n", new UTF8Encoding(false));
         }
         catch (IOException e)
         {
-            Log.Warning($"Analytics: could not write {EventFile}: {e.Message}");
+            Log.Warning($"Analytics: could not write {path}: {e.Message}");
         }
+    }
+
+    /// <summary>A run's session, its waiting events and its file; the lock of its own operations.</summary>
+    private sealed class Recording
+    {
+        public readonly Queue<(DateTimeOffset Time, string Name, string? Label)> Waiting = new();
+        public string? Channel;
+        public string? Session;
+        public string? FilePath;
     }
 }

@@ -1,3 +1,4 @@
+using TapTree.Engine.Hosting;
 using TapTree.Sdks.Shared;
 
 namespace TapTree.Sdks.Referrer;
@@ -33,7 +34,12 @@ public sealed record ReferrerReply(ReferrerDetails? Details, ReferrerError? Erro
 /// </summary>
 public static class InstallReferrerClient
 {
-    public static ReferrerSettings Settings { get; set; } = new();
+    /// <summary>The current run's settings (<see cref="RunContext"/>).</summary>
+    public static ReferrerSettings Settings
+    {
+        get => RunContext.Current.Local<OfTheRun>().Settings;
+        set => RunContext.Current.Local<OfTheRun>().Settings = value;
+    }
 
     public static void GetInstallReferrer(Action<ReferrerReply> callback)
     {
@@ -48,6 +54,11 @@ public static class InstallReferrerClient
             callback(new ReferrerReply(new ReferrerDetails(settings.Referrer, settings.ClickTimestampSeconds,
                 settings.InstallBeginTimestampSeconds, settings.InstantApp), null));
         }, settings.Latency);
+    }
+
+    private sealed class OfTheRun
+    {
+        public ReferrerSettings Settings = new();
     }
 }
 

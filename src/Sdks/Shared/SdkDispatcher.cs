@@ -5,12 +5,13 @@ namespace TapTree.Sdks.Shared;
 /// <summary>
 /// The one worker thread on which an SDK raises its events, in due-time order (first come first
 /// served for equal times). Real SDKs call back on their own threads; so do ours, so that callers
-/// must hand results back to the main loop themselves.
+/// must hand results back to the main loop themselves. Each piece of work runs in the execution
+/// context of the code that posted it, so it belongs to the run that asked for it.
 /// </summary>
 public sealed class SdkDispatcher
 {
     private readonly object _gate = new();
-    private readonly List<(long Due, long Seq, Action Work)> _pending = new();
+    private readonly List<(long Due, long Seq, Action Work, ExecutionContext? Context)> _pending = new();
     private readonly string _name;
     private Thread? _thread;
     private long _seq;
@@ -23,7 +24,7 @@ public sealed class SdkDispatcher
         var due = Environment.TickCount64 + (long)Math.Max(0, delay.TotalMilliseconds);
         lock (_gate)
         {
-            var item = (due, _seq++, work);
+            var item = (due, _seq++, work, ExecutionContext.Capture());
             var at = _pending.FindIndex(p => p.Due > due);
             if (at < 0) _pending.Add(item);
             else _pending.Insert(at, item);
@@ -44,6 +45,7 @@ public sealed class SdkDispatcher
         while (true)
         {
             Action work;
+            ExecutionContext? context;
             lock (_gate)
             {
                 while (true)
@@ -56,12 +58,13 @@ public sealed class SdkDispatcher
                     }
                     else Monitor.Wait(_gate);
                 }
-                work = _pending[0].Work;
+                (_, _, work, context) = _pending[0];
                 _pending.RemoveAt(0);
             }
             try
             {
-                work();
+                if (context == null) work();
+                else ExecutionContext.Run(context, static w => ((Action)w!)(), work);
             }
             catch (Exception e)
             {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using TapTree.Engine.Hosting;
 using TapTree.Engine.Platform;
 using TapTree.Sdks.Presentation;
 using TapTree.Sdks.Shared;
@@ -12,7 +13,17 @@ namespace TapTree.Sdks.Store;
 /// </summary>
 public static class StoreClient
 {
-    public static StoreSettings Settings { get; set; } = new();
+    /// <summary>The current run's settings (<see cref="RunContext"/>).</summary>
+    public static StoreSettings Settings
+    {
+        get => RunContext.Current.Local<OfTheRun>().Settings;
+        set => RunContext.Current.Local<OfTheRun>().Settings = value;
+    }
+
+    private sealed class OfTheRun
+    {
+        public StoreSettings Settings = new();
+    }
 
     public static void Initialize(IStoreListener listener, StoreConfiguration configuration)
     {

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
@@ -26,7 +27,9 @@ public static class ConsoleEndpoints
     {
         var settings = ConsoleSettings.From(app.Configuration);
         if (!settings.Enabled) return;
-        var console = new ConsoleServices(app.Services.GetRequiredService<ServerServices>(), settings, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("TapTree.Console"));
+        var console = new ConsoleServices(app.Services.GetRequiredService<ServerServices>(), settings, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("TapTree.Console"),
+            new TransportSecurity(app.Services.GetRequiredService<IServer>(), settings));
+        app.Lifetime.ApplicationStarted.Register(() => console.Transport.WarnIfPlain(console.Log));
         await FirstOperator.EnsureAsync(console, settings, app.Services.GetRequiredService<ServerSettings>().DataDir);
 
         var group = app.MapGroup(Prefix);
@@ -107,7 +110,7 @@ public static class ConsoleEndpoints
             IResult result;
             try
             {
-                result = await page(http);
+                result = console.Transport.Check(http) ?? await page(http);
             }
             catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
             {

@@ -14,6 +14,8 @@ internal static class Responses
     public static void Harden(HttpContext http)
     {
         var headers = http.Response.Headers;
+        // Once a browser has the console over HTTPS, it never asks for it in the clear again.
+        if (http.Request.IsHttps) headers.StrictTransportSecurity = "max-age=31536000";
         headers.ContentSecurityPolicy = Policy;
         headers.XContentTypeOptions = "nosniff";
         headers.XFrameOptions = "DENY";
@@ -26,6 +28,9 @@ internal static class Responses
 
     /// <summary>303: the browser follows with a GET, so reloading the next page posts nothing again.</summary>
     public static IResult SeeOther(string location) => new SeeOtherResult(HeaderSafe(location));
+
+    /// <summary>308: the same request at another address (plain HTTP sent to HTTPS).</summary>
+    public static IResult Moved(string url) => Results.Redirect(HeaderSafe(url), permanent: true, preserveMethod: true);
 
     /// <summary>
     /// A console address as a header may carry it: every character outside printable ASCII as the

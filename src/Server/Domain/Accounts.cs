@@ -20,23 +20,26 @@ public sealed class Accounts(Database database)
         $"SELECT q.n, {Joined}, b.amount FROM unnest(@a::bigint[], @u::text[], @k::text[]) WITH ORDINALITY AS q (app_id, user_id, data_key, n) " +
         "JOIN players p ON p.user_id = q.user_id AND p.app_id = q.app_id LEFT JOIN balances b ON b.player_id = p.id AND b.data_key = q.data_key";
 
-    private const int ColumnCount = 17;
+    internal const int ColumnCount = 17;
     private const int BatchesInFlight = 4;
     private const int MaxBatch = 256;
 
-    // SQLite's one writer already commits concurrent writes together; PostgreSQL batches the
-    // registrations and the logins' time stamps arriving together here.
-    private readonly WriteBatcher<NewPlayer, PlayerInfo?>? _signUps = database.Provider == StorageProvider.Postgres
-        ? new(database, InsertManyAsync, 256)
-        : null;
+    // Registrations, the logins' time stamps and player lookups arriving together go to the
+    // database as one statement where that pays (see Database.CoalescedWrite and CoalescedRead).
+    private readonly Func<NewPlayer, Task<PlayerInfo?>> _signUp = database.CoalescedWrite<NewPlayer, PlayerInfo?>(
+        (s, p) => s.QuerySingleAsync(RegisterSql, Read, ("a", p.AppId), ("u", p.UserId), ("d", p.DeviceId), ("c", p.InviteCode), ("t", p.Now)),
+        InsertManyAsync, 256);
 
-    private readonly WriteBatcher<(long Player, long Now), bool>? _logins = database.Provider == StorageProvider.Postgres
-        ? new(database, StampLoginsAsync, 512)
-        : null;
+    private readonly Func<(long Player, long Now), Task<bool>> _stampLogin = database.CoalescedWrite<(long Player, long Now), bool>(
+        async (s, l) =>
+        {
+            await s.ExecuteAsync("UPDATE players SET last_login_at = @t WHERE id = @id", ("t", l.Now), ("id", l.Player));
+            return true;
+        },
+        StampLoginsAsync, 512);
 
-    private readonly ReadBatcher<Lookup, (PlayerInfo Player, long Balance)?>? _batched = database.Provider == StorageProvider.Postgres
-        ? database.Batcher<Lookup, (PlayerInfo Player, long Balance)?>(FindMany, BatchesInFlight, MaxBatch, "Player reads")
-        : null;
+    private readonly Func<Lookup, Task<(PlayerInfo Player, long Balance)?>> _find = database.CoalescedRead<Lookup, (PlayerInfo Player, long Balance)?>(
+        FindOneAsync, FindMany, BatchesInFlight, MaxBatch, "Player reads");
 
     /// <summary>
     /// Registers a player. Without a device id every call makes a new player; with one, the player of
@@ -48,10 +51,7 @@ public sealed class Accounts(Database database)
         {
             // One statement that returns the new row: no transaction around it and no read after it.
             var player = new NewPlayer(appId, Tokens.UserId(), deviceId, Tokens.InviteCode(), now);
-            var created = _signUps is not null
-                ? await _signUps.WriteAsync(player)
-                : await database.WriteStatementAsync(s => s.QuerySingleAsync(RegisterSql, Read,
-                    ("a", appId), ("u", player.UserId), ("d", deviceId), ("c", player.InviteCode), ("t", now)));
+            var created = await _signUp(player);
             if (created is not null)
             {
                 Observability.ServerMetrics.Registered();
@@ -64,7 +64,7 @@ public sealed class Accounts(Database database)
 
     private sealed record NewPlayer(long AppId, string UserId, string? DeviceId, string InviteCode, long Now);
 
-    // PostgreSQL: the batch's new players in one statement, taken in device order so that two
+    // The batch's new players in one statement, taken in device order so that two
     // instances' batches wait on each other's device ids in one order. A player whose row did not go
     // in (its device, or by chance its code, already taken) gets null and is settled alone.
     private static async Task<PlayerInfo?[]> InsertManyAsync(DbSession session, IReadOnlyList<NewPlayer> players)
@@ -79,7 +79,7 @@ public sealed class Accounts(Database database)
         return [.. players.Select(p => made.GetValueOrDefault(p.UserId))];
     }
 
-    // PostgreSQL: the batch's logins in one statement. A player logged in twice keeps the later
+    // The batch's logins in one statement. A player logged in twice keeps the later
     // time; a stamp never goes back.
     private static async Task<bool[]> StampLoginsAsync(DbSession session, IReadOnlyList<(long Player, long Now)> logins)
     {
@@ -94,23 +94,23 @@ public sealed class Accounts(Database database)
         database.ReadAsync(s => s.QuerySingleAsync($"SELECT {Columns} FROM players WHERE id = @id", Read, ("id", playerId)));
 
     /// <summary>The player of an app by the id the client sends, or null.</summary>
-    public async Task<PlayerInfo?> FindAsync(long appId, string userId)
-    {
-        if (_batched is not null) return (await _batched.ReadAsync(new Lookup(appId, userId, "")))?.Player;
-        return await database.ReadAsync(s => s.QuerySingleAsync(FindSql, Read, ("u", userId), ("a", appId)));
-    }
+    public async Task<PlayerInfo?> FindAsync(long appId, string userId) => (await _find(new Lookup(appId, userId, "")))?.Player;
 
     /// <summary>The player and one of its balances (0 when never changed) in a single read, or null.</summary>
-    public async Task<(PlayerInfo Player, long Balance)?> FindWithBalanceAsync(long appId, string userId, string dataKey)
+    public Task<(PlayerInfo Player, long Balance)?> FindWithBalanceAsync(long appId, string userId, string dataKey) => _find(new Lookup(appId, userId, dataKey));
+
+    // One lookup by itself; without a data key it reads the player alone.
+    private static async Task<(PlayerInfo Player, long Balance)?> FindOneAsync(DbSession s, Lookup lookup)
     {
-        if (_batched is not null) return await _batched.ReadAsync(new Lookup(appId, userId, dataKey));
-        var found = await database.ReadAsync(s => s.QueryAsync(FindWithBalanceSql,
-            r => (Player: Read(r), Balance: r.IsDBNull(ColumnCount) ? 0 : r.GetInt64(ColumnCount)), ("k", dataKey), ("u", userId), ("a", appId)));
+        if (lookup.DataKey.Length == 0)
+            return await s.QuerySingleAsync(FindSql, Read, ("u", lookup.UserId), ("a", lookup.AppId)) is { } player ? (player, 0) : null;
+        var found = await s.QueryAsync(FindWithBalanceSql,
+            r => (Player: Read(r), Balance: r.IsDBNull(ColumnCount) ? 0 : r.GetInt64(ColumnCount)), ("k", lookup.DataKey), ("u", lookup.UserId), ("a", lookup.AppId));
         return found.Count == 0 ? null : found[0];
     }
 
-    // On PostgreSQL every lookup is a round trip and a pooled connection, so concurrent lookups share
-    // one statement; the arrays keep its text the same whatever the batch's size. A lookup without a
+    // Where every lookup is a round trip and a pooled connection, concurrent lookups share one
+    // statement; the arrays keep its text the same whatever the batch's size. A lookup without a
     // data key asks for the key "", which no balance has.
     private static (PlayerInfo Player, long Balance)?[] FindMany(DbSession session, IReadOnlyList<Lookup> lookups)
     {
@@ -138,8 +138,7 @@ public sealed class Accounts(Database database)
     {
         if (player.LastLoginAt is { } last && ServerTime.Day(last) == ServerTime.Day(now))
         {
-            if (_logins is not null) await _logins.WriteAsync((player.Id, now));
-            else await database.WriteStatementAsync(s => s.ExecuteAsync("UPDATE players SET last_login_at = @t WHERE id = @id", ("t", now), ("id", player.Id)));
+            await _stampLogin((player.Id, now));
         }
         else
             await database.WriteAsync(async s =>
@@ -184,20 +183,40 @@ public sealed class Accounts(Database database)
     /// Finds players of an app for operators: an empty text lists the newest; otherwise the text is
     /// matched exactly against the numeric id, the user id, the invitation code and the device id.
     /// </summary>
+    /// <summary>
+    /// Players whose id is the text, whose user id, invitation code or device id begins with it, or
+    /// whose payout requests hold it within their phone or e-mail (in any letter case), newest first.
+    /// </summary>
     public Task<List<PlayerInfo>> SearchAsync(long appId, string? text, int skip, int take)
     {
-        var query = text?.Trim() ?? "";
-        var filter = query.Length == 0 ? "" : "AND (id = @n OR user_id = @q OR invite_code = @q OR device_id = @q) ";
+        var (filter, args) = SearchFilter(appId, text);
         return database.ReadAsync(s => s.QueryAsync(
-            $"SELECT {Columns} FROM players WHERE app_id = @a {filter}ORDER BY id DESC LIMIT @take OFFSET @skip",
-            Read, ("a", appId), ("n", long.TryParse(query, out var n) ? n : -1), ("q", query),
-            ("take", (long)Math.Clamp(take, 1, 500)), ("skip", (long)Math.Max(0, skip))));
+            $"SELECT {Columns} FROM players WHERE {filter} ORDER BY id DESC LIMIT @take OFFSET @skip",
+            Read, [.. args, ("take", (long)Math.Clamp(take, 1, 500)), ("skip", (long)Math.Max(0, skip))]));
+    }
+
+    /// <summary>How many players <see cref="SearchAsync"/> finds in all.</summary>
+    public Task<long> SearchCountAsync(long appId, string? text)
+    {
+        var (filter, args) = SearchFilter(appId, text);
+        return database.ReadAsync(s => s.ScalarAsync<long>($"SELECT COUNT(*) FROM players WHERE {filter}", args));
+    }
+
+    // The text goes in as a parameter with LIKE's own characters escaped, so "%" and "_" match only themselves.
+    private static (string Filter, (string, object?)[] Args) SearchFilter(long appId, string? text)
+    {
+        var query = text?.Trim() ?? "";
+        if (query.Length == 0) return ("app_id = @a", [("a", appId)]);
+        var escaped = query.Replace("\\", "\\\\").Replace("%", "\\%").Replace("_", "\\_");
+        return ("app_id = @a AND (id = @n OR user_id LIKE @prefix ESCAPE '\\' OR invite_code LIKE @prefix ESCAPE '\\' OR device_id LIKE @prefix ESCAPE '\\' " +
+            "OR id IN (SELECT player_id FROM payouts WHERE app_id = @a AND (lower(phone) LIKE @within ESCAPE '\\' OR lower(email) LIKE @within ESCAPE '\\')))",
+            [("a", appId), ("n", long.TryParse(query, out var n) ? n : -1), ("prefix", escaped + "%"), ("within", "%" + escaped.ToLowerInvariant() + "%")]);
     }
 
     // Every column of players is BIGINT or TEXT on both databases, so they are read without conversion.
     internal static PlayerInfo Read(DbDataReader r) => ReadAt(r, 0);
 
-    private static PlayerInfo ReadAt(DbDataReader r, int at)
+    internal static PlayerInfo ReadAt(DbDataReader r, int at)
     {
         long? LongOrNull(int i) => r.IsDBNull(at + i) ? null : r.GetInt64(at + i);
         string? TextOrNull(int i) => r.IsDBNull(at + i) ? null : r.GetString(at + i);

@@ -19,16 +19,6 @@ internal static class DailyLimits
         return changed == 1;
     }
 
-    /// <summary>
-    /// Adds @a to the totals of scopes @s1 and @s2 for day @d of player @p, each only while it stays
-    /// within its cap (@c1, @c2): a statement that changes two rows when both fit and fewer otherwise.
-    /// An amount above a cap must be refused before, since a first insert of the day is not checked.
-    /// </summary>
-    public const string AddTwoSql =
-        "INSERT INTO daily_totals (player_id, scope, day_number, total) VALUES (@p, @s1, @d, @a), (@p, @s2, @d, @a) " +
-        "ON CONFLICT (player_id, scope, day_number) DO UPDATE SET total = daily_totals.total + excluded.total " +
-        "WHERE daily_totals.total + excluded.total <= CASE WHEN daily_totals.scope = @s1 THEN @c1 ELSE @c2 END";
-
     public static Task<long?> TotalAsync(DbSession session, long playerId, string scope, long now) => session.ScalarAsync<long?>(
         "SELECT total FROM daily_totals WHERE player_id = @p AND scope = @s AND day_number = @d",
         ("p", playerId), ("s", scope), ("d", ServerTime.Day(now)));

@@ -4,6 +4,9 @@ using TapTree.Wire;
 
 namespace TapTree.Server.Domain;
 
+/// <summary>A client's change of one value: the amount is signed, in micro-units.</summary>
+public sealed record ChangeRequest(AppInfo App, PlayerInfo Player, string DataKey, long Amount, string Source, long Now);
+
 /// <summary>
 /// Server-side values as a ledger. Every change writes an entry and moves the balance in the same
 /// transaction; the balance never goes below zero and always equals the sum of its entries.
@@ -17,21 +20,13 @@ public sealed class Ledger(Database database)
     /// </summary>
     public static async Task ChangeAsync(DbSession session, AppInfo app, PlayerInfo player, string dataKey, long amount, string source, long now)
     {
-        if (RefusalBeforeReading(app, player, amount) is { } code) throw new Refusal(code);
-        if (amount == 0) return;
-        if (amount < 0)
-        {
-            await DebitAsync(session, player.Id, dataKey, -amount, source, now);
-            return;
-        }
-        // One round trip for the two daily totals, the balance and the entry (in the order every
-        // change takes its rows). A total that would pass its cap is left alone, so fewer than four
-        // rows change, and the refusal undoes the rest.
-        var changed = await session.ExecuteAsync(DailyLimits.AddTwoSql + "; " + AddToBalanceSql + "; " + AppendSql,
-            ("p", player.Id), ("s1", KeyScope(dataKey)), ("s2", SourceScope(dataKey, source)), ("d", ServerTime.Day(now)),
-            ("a", amount), ("c1", app.Limits.DailyKeyCap), ("c2", app.Limits.DailySourceCap), ("k", dataKey), ("s", source), ("t", now));
-        if (changed != 4) throw new Refusal(ReqCode.ExceedsDailyLimit);
+        var code = (await ApplyAsync(session, [new ChangeRequest(app, player, dataKey, amount, source, now)]))[0];
+        if (code != ReqCode.Success) throw new Refusal(code);
     }
+
+    /// <summary>Inside a write, many client changes decided by the same rules in the given order: Success or the refusal's code for each.</summary>
+    internal static async Task<ReqCode[]> ApplyAsync(DbSession session, IReadOnlyList<ChangeRequest> changes) =>
+        [.. (await session.Changes.ApplyAsync(session, [.. changes.Select(ForStore)], Rule)).Select(code => (ReqCode)code)];
 
     /// <summary>
     /// The rules of a client's change that need no stored value: blocked players change nothing,
@@ -46,6 +41,24 @@ public sealed class Ledger(Database database)
         if (amount > app.Limits.MaxChange || amount > app.Limits.DailyKeyCap || amount > app.Limits.DailySourceCap) return ReqCode.ExceedsDailyLimit;
         return null;
     }
+
+    /// <summary>
+    /// The rule on the stored values: a decrease needs the value held and enough of it; an increase
+    /// must keep the day's totals of its key and of its source within their caps.
+    /// </summary>
+    private static int Decide(in LedgerChange c, long? balance, long keyTotal, long sourceTotal)
+    {
+        if (c.Amount < 0) return balance is { } held && held >= -c.Amount ? 0 : (int)ReqCode.InsufficientBalance;
+        return checked(keyTotal + c.Amount) > c.KeyCap || checked(sourceTotal + c.Amount) > c.SourceCap ? (int)ReqCode.ExceedsDailyLimit : 0;
+    }
+
+    /// <summary>The rule every change store decides by.</summary>
+    internal static readonly LedgerRule Rule = new(Decide, (int)ReqCode.InsufficientBalance, (int)ReqCode.ExceedsDailyLimit);
+
+    /// <summary>A change as the stores take it, with its day, scopes, caps and any refusal that needs no stored value.</summary>
+    internal static LedgerChange ForStore(ChangeRequest c) => new(c.Player.Id, c.DataKey, c.Amount, c.Source, c.Now, ServerTime.Day(c.Now),
+        KeyScope(c.DataKey), SourceScope(c.DataKey, c.Source), c.App.Limits.DailyKeyCap, c.App.Limits.DailySourceCap,
+        (int)(RefusalBeforeReading(c.App, c.Player, c.Amount) ?? ReqCode.Success));
 
     /// <summary>The daily totals a client's increase counts against.</summary>
     public static string KeyScope(string dataKey) => "key:" + dataKey;

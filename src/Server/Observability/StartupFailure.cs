@@ -1,8 +1,6 @@
-using System.Net.Sockets;
 using Microsoft.AspNetCore.Connections;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Configuration;
-using Npgsql;
+using TapTree.Server.Storage;
 
 namespace TapTree.Server.Observability;
 
@@ -35,38 +33,19 @@ internal static class StartupFailure
         // The most telling cause first: a port in use also arrives as an IOException.
         var chain = Chain(error).ToList();
         foreach (var e in chain.Where(e => e is not (UnauthorizedAccessException or IOException) || e is AddressInUseException).Concat(chain))
+        {
+            if (StorageFailure.Describe(e, configuration, dataDir) is { } line) return line;
             switch (e)
             {
-                case PostgresException pg when Describe(pg, Postgres(configuration)) is { } line:
-                    return line;
-                case NpgsqlException pg when pg.InnerException is SocketException or TimeoutException || pg.InnerException is IOException:
-                    var at = Postgres(configuration);
-                    return $"PostgreSQL at {at.Host}:{at.Port} cannot be reached ({(pg.InnerException ?? pg).Message}); " +
-                        "fix Host and Port in Storage:ConnectionString, or start PostgreSQL.";
                 case AddressInUseException:
                     var bind = chain.FirstOrDefault(c => c is IOException && c.Message.Contains("://", StringComparison.Ordinal)) ?? e;
                     return $"{bind.Message.TrimEnd('.')}; choose another port in urls (--urls) or Kestrel:Endpoints, or stop the process that holds it.";
-                case SqliteException sqlite when sqlite.SqliteErrorCode is 8 or 10 or 14 or 23:
-                    return $"SQLite cannot open or write its database in \"{dataDir}\" ({sqlite.Message}); give the server's user write access " +
-                        "to DataDir or choose another DataDir (or Storage:ConnectionString).";
                 case UnauthorizedAccessException or IOException when e is not EndOfStreamException:
                     return $"the data folder \"{dataDir}\" cannot be written ({e.Message}); give the server's user write access to DataDir or choose another DataDir.";
             }
+        }
         return error is InvalidOperationException && error.InnerException is null ? error.Message : $"{error.GetType().Name}: {error.Message}";
     }
-
-    private static string? Describe(PostgresException e, NpgsqlConnectionStringBuilder at) => e.SqlState switch
-    {
-        PostgresErrorCodes.InvalidCatalogName =>
-            $"database \"{at.Database}\" does not exist on {at.Host}:{at.Port}; create it (createdb -O {at.Username} {at.Database}) " +
-            "or fix Database in Storage:ConnectionString.",
-        PostgresErrorCodes.InvalidPassword or PostgresErrorCodes.InvalidAuthorizationSpecification =>
-            $"PostgreSQL at {at.Host}:{at.Port} refused user \"{at.Username}\" ({e.MessageText}); fix Username and Password in Storage:ConnectionString.",
-        PostgresErrorCodes.InsufficientPrivilege =>
-            $"user \"{at.Username}\" may not create the server's tables in database \"{at.Database}\" ({e.MessageText}); " +
-            $"grant it CREATE on the schema (GRANT CREATE ON SCHEMA public TO {at.Username}) or use another Username in Storage:ConnectionString.",
-        _ => null,
-    };
 
     private static IEnumerable<Exception> Chain(Exception error)
     {
@@ -85,16 +64,4 @@ internal static class StartupFailure
 
     private static string DataDir(IConfiguration configuration) =>
         Path.GetFullPath(configuration["DataDir"] is { Length: > 0 } dir ? dir : Path.Combine(Environment.CurrentDirectory, ".data"));
-
-    private static NpgsqlConnectionStringBuilder Postgres(IConfiguration configuration)
-    {
-        try
-        {
-            return new NpgsqlConnectionStringBuilder(configuration["Storage:ConnectionString"] ?? "");
-        }
-        catch (ArgumentException)
-        {
-            return new NpgsqlConnectionStringBuilder();
-        }
-    }
 }

@@ -30,13 +30,15 @@ public sealed class Database : IAsyncDisposable
     {
         Provider = StorageProvider.Postgres;
         _postgres = postgres;
+        Changes = new PostgresChangeStore(this);
     }
 
     private Database(string sqlite)
     {
         Provider = StorageProvider.Sqlite;
         _sqlite = sqlite;
-        _writer = new SqliteWriter(sqlite);
+        Changes = new SqliteChangeStore(this);
+        _writer = new SqliteWriter(sqlite, Changes);
         // The writer never stops to copy the log into the database; this does it beside the writer.
         _checkpointer = SqliteSession.Open(sqlite);
         _checkpoints = new Timer(_ => Checkpoint("PASSIVE"), null, CheckpointEvery, CheckpointEvery);
@@ -44,12 +46,16 @@ public sealed class Database : IAsyncDisposable
 
     public StorageProvider Provider { get; }
 
+    /// <summary>Where client changes are applied, chosen with the database.</summary>
+    internal ChangeStore Changes { get; }
+
     /// <summary>PostgreSQL: the most connections the pool opens.</summary>
     public int PoolSize => _postgres is null ? 0 : new NpgsqlConnectionStringBuilder(_postgres.ConnectionString).MaxPoolSize;
 
     public static Database Open(StorageProvider provider, string connectionString)
     {
         if (provider == StorageProvider.Postgres) return new Database(OpenPostgres(connectionString));
+        PrivateFolder.PrepareSqliteFile(connectionString);
         var builder = new SqliteConnectionStringBuilder(connectionString) { Pooling = false };
         using (var connection = new SqliteConnection(builder.ConnectionString))
         {
@@ -79,13 +85,13 @@ public sealed class Database : IAsyncDisposable
         if (_postgres is not null)
         {
             await using var connection = await _postgres.OpenConnectionAsync();
-            return await work(new DbSession(connection, null, Provider));
+            return await work(Session(connection, null));
         }
         await _readerSlots.WaitAsync();
         var reader = _readers.TryTake(out var idle) ? idle : SqliteSession.Open(_sqlite!);
         try
         {
-            return await work(new DbSession(reader.Command, null, Provider));
+            return await work(new DbSession(reader.Command, null, Provider, Changes));
         }
         finally
         {
@@ -94,17 +100,38 @@ public sealed class Database : IAsyncDisposable
         }
     }
 
-    /// <summary>A batcher of PostgreSQL reads whose threads stop with the database (SQLite reads in-process, one by one).</summary>
-    internal ReadBatcher<TKey, TResult> Batcher<TKey, TResult>(Func<DbSession, IReadOnlyList<TKey>, TResult[]> read, int threads, int maxBatch, string name)
+    /// <summary>
+    /// One lookup, answered on PostgreSQL together with the others of its kind arriving at once by one
+    /// statement per batch (<paramref name="many"/>, on a few threads of their own that stop with the
+    /// database), since there every lookup costs a round trip and a pooled connection. SQLite reads
+    /// in-process, each lookup by itself (<paramref name="one"/>).
+    /// </summary>
+    internal Func<TKey, Task<TResult>> CoalescedRead<TKey, TResult>(Func<DbSession, TKey, Task<TResult>> one,
+        Func<DbSession, IReadOnlyList<TKey>, TResult[]> many, int threads, int maxBatch, string name)
     {
-        if (_postgres is null) throw new InvalidOperationException("Read batches are for PostgreSQL.");
+        if (_postgres is null) return key => ReadAsync(s => one(s, key));
         // Each thread keeps a connection: at most an eighth of the pool goes to them.
         threads = Math.Clamp(PoolSize / 8, 1, threads);
-        var batcher = new ReadBatcher<TKey, TResult>(keys => ReadOnOwnConnection(session => read(session, keys)), threads, maxBatch, name,
+        var batcher = new ReadBatcher<TKey, TResult>(keys => ReadOnOwnConnection(session => many(session, keys)), threads, maxBatch, name,
             threadEnd: () => DropOwnConnection());
         lock (_batchers) _batchers.Add(batcher);
-        return batcher;
+        return batcher.ReadAsync;
     }
+
+    /// <summary>
+    /// One small write of a single statement. On PostgreSQL the writes arriving together go as one
+    /// statement (<paramref name="many"/>, see <see cref="WriteBatcher{TItem, TResult}"/>); SQLite's one
+    /// writer already commits concurrent writes together, so there each is its own (<paramref name="one"/>).
+    /// </summary>
+    internal Func<TItem, Task<TResult>> CoalescedWrite<TItem, TResult>(Func<DbSession, TItem, Task<TResult>> one,
+        Func<DbSession, IReadOnlyList<TItem>, Task<TResult[]>> many, int maxBatch)
+    {
+        if (_postgres is null) return item => WriteStatementAsync(s => one(s, item));
+        return new WriteBatcher<TItem, TResult>(this, many, maxBatch).WriteAsync;
+    }
+
+    /// <summary>The position of <paramref name="part"/> in <paramref name="text"/> (1 for the first character, 0 when absent), as this database spells it in SQL.</summary>
+    public string PositionSql(string text, string part) => _postgres is not null ? $"strpos({text}, {part})" : $"instr({text}, {part})";
 
     // On PostgreSQL each batch thread keeps a connection of its own: at the start of every second the
     // rate limit's leases take the pool for a few milliseconds, and the reads of every request must not
@@ -117,7 +144,7 @@ public sealed class Database : IAsyncDisposable
         var connection = t_ownConnection ??= _postgres!.OpenConnection();
         try
         {
-            return work(new DbSession(connection, null, Provider));
+            return work(Session(connection, null));
         }
         catch
         {
@@ -195,12 +222,14 @@ public sealed class Database : IAsyncDisposable
         return NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
+    private DbSession Session(NpgsqlConnection connection, NpgsqlTransaction? transaction) => new(connection, transaction, Provider, Changes);
+
     private async Task<T> PostgresWriteAsync<T>(Func<DbSession, Task<T>> work, bool transaction)
     {
         await using var connection = await _postgres!.OpenConnectionAsync();
-        if (!transaction) return await work(new DbSession(connection, null, Provider));
+        if (!transaction) return await work(Session(connection, null));
         await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted);
-        var result = await work(new DbSession(connection, tx, Provider));
+        var result = await work(Session(connection, tx));
         await tx.CommitAsync();
         return result;
     }

@@ -14,18 +14,22 @@ public sealed class DbSession
     private string? _deferred;
 
     /// <summary>A session whose commands come from a cache that keeps them prepared.</summary>
-    internal DbSession(Func<string, DbCommand> cachedCommands, DbTransaction? transaction, StorageProvider provider)
+    internal DbSession(Func<string, DbCommand> cachedCommands, DbTransaction? transaction, StorageProvider provider, ChangeStore changes)
     {
         _commands = cachedCommands;
         _transaction = transaction;
         Provider = provider;
+        Changes = changes;
     }
 
     /// <summary>A session that makes a fresh command per statement.</summary>
-    internal DbSession(DbConnection connection, DbTransaction? transaction, StorageProvider provider)
-        : this(sql => New(connection, sql), transaction, provider) => _ownsCommands = true;
+    internal DbSession(DbConnection connection, DbTransaction? transaction, StorageProvider provider, ChangeStore changes)
+        : this(sql => New(connection, sql), transaction, provider, changes) => _ownsCommands = true;
 
     public StorageProvider Provider { get; }
+
+    /// <summary>The database's change store, for changes applied inside this session's write.</summary>
+    internal ChangeStore Changes { get; }
 
     /// <summary>The SQLite writer's connection, for its row-by-row statements; null on every other session.</summary>
     internal SqliteSession? Writer { get; init; }
@@ -40,6 +44,14 @@ public sealed class DbSession
         _deferred = $"SAVEPOINT {name}";
         return Task.CompletedTask;
     }
+
+    /// <summary>
+    /// Makes the writes that call this with the same <paramref name="lockId"/> take turns until their
+    /// transactions end: on PostgreSQL by a transaction's advisory lock; SQLite's one writer already
+    /// runs one write at a time.
+    /// </summary>
+    public Task TakeTurnAsync(long lockId) =>
+        Provider == StorageProvider.Postgres ? ExecuteAsync("SELECT pg_advisory_xact_lock(@k)", ("k", lockId)) : Task.CompletedTask;
 
     /// <summary>Undoes everything since the savepoint and drops it.</summary>
     public async Task RollbackToSavepointAsync(string name)

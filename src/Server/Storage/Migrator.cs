@@ -4,7 +4,7 @@ namespace TapTree.Server.Storage;
 internal static class Migrator
 {
     // Any fixed number: the advisory lock that keeps instances starting together from racing.
-    private const long PostgresLockId = 0x7a97_7ee0;
+    private const long LockId = 0x7a97_7ee0;
 
     /// <summary>
     /// Migrates, then runs <paramref name="seed"/> in the same transaction and under the same lock.
@@ -12,8 +12,7 @@ internal static class Migrator
     /// </summary>
     public static Task MigrateAsync(Database database, Func<DbSession, Task> seed, int lastVersion = int.MaxValue) => database.WriteAsync(async session =>
     {
-        if (session.Provider == StorageProvider.Postgres)
-            await session.ExecuteAsync("SELECT pg_advisory_xact_lock(@id)", ("id", PostgresLockId));
+        await session.TakeTurnAsync(LockId);
         await session.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_migrations (version BIGINT NOT NULL PRIMARY KEY, applied_at BIGINT NOT NULL)");
         // Every missing version runs, not only those above the highest: migrations made side by side
         // may reach a database in another order than their numbers.

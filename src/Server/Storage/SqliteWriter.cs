@@ -23,8 +23,11 @@ internal sealed class SqliteWriter : IAsyncDisposable
     private readonly SqliteSession _session;
     private readonly Thread _thread;
 
-    public SqliteWriter(string connectionString)
+    private readonly ChangeStore _changes;
+
+    public SqliteWriter(string connectionString, ChangeStore changes)
     {
+        _changes = changes;
         _session = SqliteSession.Open(connectionString);
         // Statement journals and sorts of multi-row statements in memory: no temporary file per batch.
         using (var pragma = _session.Connection.CreateCommand())
@@ -101,7 +104,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
         try
         {
             transaction = _session.Connection.BeginTransaction(deferred: false);
-            var session = new DbSession(_session.Command, transaction, StorageProvider.Sqlite) { Writer = _session };
+            var session = new DbSession(_session.Command, transaction, StorageProvider.Sqlite, _changes) { Writer = _session };
             foreach (var write in batch) write.RunAsync(session).GetAwaiter().GetResult();
             transaction.Commit();
             foreach (var write in batch) write.Complete();

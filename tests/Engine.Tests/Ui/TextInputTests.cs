@@ -63,7 +63,43 @@ public class TextInputTests
         Assert.False(input.IsFocused);
         h.Type("c");
         Assert.Equal("ab", input.Text);
-        Assert.Equal(new[] { "submit a", "end a", "end ab" }, log);
+        Assert.Equal(new[] { "end a", "submit a", "end ab" }, log);
+    }
+
+    [Fact]
+    public void EscapeLeavesASelectedFieldAndIsTheBackKeyOnlyWhenNoFieldHasTheKeyboard()
+    {
+        using var h = new UiHarness();
+        var input = Field(h);
+        var backs = 0;
+        h.Ui.BackPressed += () => backs++;
+        h.Click(InField);
+        h.Key(Key.Escape);
+        Assert.False(input.IsFocused);
+        Assert.Equal(0, backs);
+        h.Key(Key.Escape);
+        Assert.Equal(1, backs);
+        h.Backend.Script.PressKey(Key.Escape);
+        h.Backend.Script.PressKey(Key.Escape);
+        h.Step();
+        Assert.Equal(3, backs);
+    }
+
+    [Fact]
+    public void ASubmitThatSelectsTheNextFieldLeavesItSelected()
+    {
+        using var h = new UiHarness();
+        var first = Field(h);
+        var secondRect = h.Box("Second", new(100, 400), new(600, 120));
+        secondRect.Owner.AddFeature<Image>();
+        var second = secondRect.Owner.AddFeature<TextInput>();
+        first.OnSubmit.AddListener(_ => second.Focus());
+        h.Click(InField);
+        h.Type("a");
+        h.Key(Key.Enter);
+        Assert.True(second.IsFocused);
+        h.Type("b");
+        Assert.Equal(("a", "b"), (first.Text, second.Text));
     }
 
     [Fact]

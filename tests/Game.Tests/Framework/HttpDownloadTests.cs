@@ -165,6 +165,33 @@ public sealed class HttpDownloadTests : IAsyncLifetime
         Assert.Equal((Size, Size), (download.GetLength(), download.GetCurrentLength()));
     }
 
+    /// <summary>The video folder on a 64 KiB file system: the 100 kB file cannot fit, and its part must not stay to keep the disk full.</summary>
+    [SkippableFact]
+    public void ADiskThatFillsUpFailsTheDownloadAndRemovesItsPart()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() && Environment.UserName == "root", "mounting a small file system needs root on Linux");
+        Directory.CreateDirectory(_folder);
+        Skip.If(Mount($"-t tmpfs -o size=64k tmpfs {_folder}") != 0, "tmpfs cannot be mounted here");
+        try
+        {
+            Assert.False(Pump(Make().StartDownload(null)));
+            Assert.False(File.Exists(Temp));
+            Assert.False(File.Exists(Final));
+        }
+        finally
+        {
+            Mount($"-l {_folder}", "umount");
+        }
+    }
+
+    private static int Mount(string arguments, string tool = "mount")
+    {
+        using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(tool, arguments) { RedirectStandardError = true })!;
+        process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
     [Fact]
     public void ALostConnectionKeepsWhatArrivedAndTheNextAttemptResumesFromThere()
     {

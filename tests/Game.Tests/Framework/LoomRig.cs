@@ -5,7 +5,10 @@ using TapTree.Engine.Resources;
 
 namespace TapTree.Game.Tests.Framework;
 
-/// <summary>Tests that touch the framework's static state (services, preferences, application facts) run one at a time.</summary>
+/// <summary>
+/// Tests of a running game run one at a time: each has its own run and stage, but the SDK overlay,
+/// the clipboard and the screen's safe insets are still the process's. Other test classes run beside them.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class LoomCollection
 {

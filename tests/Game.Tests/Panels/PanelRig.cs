@@ -89,9 +89,12 @@ public sealed class PanelRig : IDisposable
         T? opened = null;
         Ads.StepUntil(() => (opened = Popups.GetPopup() as T) != null);
         panel = opened!;
-        Loom.Step(0.1f, 6);
+        Loom.Step(0.1f, EntrySteps(panel));
         return result;
     }
+
+    /// <summary>Tenths of a second until a panel's entry and the guard after it are over.</summary>
+    public static int EntrySteps(IPopup panel) => Math.Max(6, (int)Math.Ceiling(panel.EntryGuardSeconds * 10) + 1);
 
     /// <summary>Steps until the panel has answered its opener, and gives the answer.</summary>
     public object? Answer(Task<object?> result)

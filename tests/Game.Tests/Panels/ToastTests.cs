@@ -44,6 +44,25 @@ public sealed class ToastTests : IDisposable
         Assert.Null(_rig.ToastText);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AMessageBehindAnAdScreenShowsWhenTheScreenCloses(bool givenBeforeTheAd)
+    {
+        _rig.ServeVideos();
+        if (givenBeforeTheAd) _rig.Toasts.Show(PanelTexts.NetworkError);
+        AdMeld.UnionAdsHelper.Instance.ShowRewardedVideo(_ => { });
+        _rig.Ads.StepUntil(() => TapTree.Sdks.Presentation.SdkOverlay.Top != null);
+        if (!givenBeforeTheAd) _rig.Toasts.Show(PanelTexts.NetworkError);
+        Play(3f);
+        _rig.Ads.WatchAndClose(16f);
+        Assert.Null(TapTree.Sdks.Presentation.SdkOverlay.Top);
+        Play(0.3f);
+        Assert.Equal(PanelTexts.NetworkError, _rig.ToastText);
+        Play(1.6f);
+        Assert.Null(_rig.ToastText);
+    }
+
     [Fact]
     public void ANewManagerTakesOverAndRemovesTheEarlierOne()
     {

@@ -60,6 +60,16 @@ public sealed class RawImageVideoTests : IDisposable
     }
 
     [Fact]
+    public void AVideoIsCachedByItsPathSoAServerOnAnotherPortFindsItAgain()
+    {
+        Assert.Equal(RawImageVideo.CacheFolder("http://127.0.0.1:41001/assets/promo-video.avi"),
+            RawImageVideo.CacheFolder("http://127.0.0.1:52002/assets/promo-video.avi"));
+        Assert.NotEqual(RawImageVideo.CacheFolder("http://127.0.0.1:41001/assets/promo-video.avi"),
+            RawImageVideo.CacheFolder("http://127.0.0.1:41001/assets/other.avi"));
+        Assert.NotEqual(RawImageVideo.CacheFolder("http://h/v.avi?id=1"), RawImageVideo.CacheFolder("http://h/v.avi?id=2"));
+    }
+
+    [Fact]
     public void AHostileAddressIsCachedInsideItsOwnFolder()
     {
         _release.Set();

@@ -20,9 +20,12 @@ public sealed class MainRig : IDisposable
 
     private readonly Func<DateTime> _systemNow = LocalCalendar.Now;
     private BackendRig _rig;
+    private readonly string[] _real;
 
-    public MainRig(Action<BackendRig>? beforeLoad = null)
+    /// <param name="real">Panels opened as the game's own rather than as stand-ins.</param>
+    public MainRig(Action<BackendRig>? beforeLoad = null, params string[] real)
     {
+        _real = real;
         _rig = new BackendRig();
         LocalCalendar.Now = () => Now;
         Start(beforeLoad);
@@ -121,7 +124,7 @@ public sealed class MainRig : IDisposable
     {
         Opened.Clear();
         GameScenes.Register(Stage);
-        foreach (var name in StandIns) Stage.Resources.RegisterTemplate("Panels/" + name, parent => StandIn(parent, name));
+        foreach (var name in StandIns.Except(_real)) Stage.Resources.RegisterTemplate("Panels/" + name, parent => StandIn(parent, name));
         // The client comes before the scene, as the start-up scene's does; the promotion banner asks it at once.
         var client = _rig.AddKor("http://127.0.0.1:9");
         client.Owner.KeepAcrossScenes();

@@ -28,8 +28,7 @@ public sealed class LoadingViewTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        StartupState.Reset();
-        StartupState.QuickServices();
+        QuickServices.Use();
         _server = await CaptureServer.StartAsync();
         _server.Reply(WirePaths.Register, "{\"code\":0,\"data\":{\"userId\":\"u-7\"}}");
         _server.Reply(WirePaths.SwitchAds, OneGoogle);
@@ -38,7 +37,6 @@ public sealed class LoadingViewTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         _rig.Dispose();
-        StartupState.Reset();
         await _server.DisposeAsync();
     }
 

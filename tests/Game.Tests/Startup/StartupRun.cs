@@ -18,6 +18,7 @@ public sealed class StartupRun
         // The game's names, as the program gives them at start: analytics reports the product's.
         Program.Identify();
         GameSettings.Current = settings;
+        Program.StandIns(settings);
         GameScenes.Register(rig.Stage);
         // A main scene built across frames lets a test watch the bar fill.
         if (main != null) rig.Stage.Scenes.Register(MainScene.Name, main);

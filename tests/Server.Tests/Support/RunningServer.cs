@@ -45,6 +45,9 @@ public sealed class RunningServer : IAsyncDisposable
         return new RunningServer(app, address);
     }
 
+    /// <summary>Every address the server listens at, with its real port.</summary>
+    public IReadOnlyList<string> Addresses => [.. _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses];
+
     /// <summary>Every endpoint the server maps, as its routing knows them.</summary>
     public IReadOnlyList<Microsoft.AspNetCore.Http.Endpoint> Endpoints =>
         [.. ((Microsoft.AspNetCore.Routing.IEndpointRouteBuilder)_app).DataSources.SelectMany(d => d.Endpoints)];

@@ -32,6 +32,12 @@ public sealed class ServerProcess : IAsyncLifetime
         _extraArgs = extraArgs;
     }
 
+    /// <summary>Not a fixture: over HTTP with further settings (later ones win).</summary>
+    internal ServerProcess(string[] extraArgs)
+    {
+        _extraArgs = extraArgs;
+    }
+
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "taptree-process-" + Guid.NewGuid().ToString("N"));
     public string Key { get; } = "ck-" + Guid.NewGuid().ToString("N")[..12];
     public string Secret { get; } = "cs-" + Guid.NewGuid().ToString("N");
@@ -77,6 +83,14 @@ public sealed class ServerProcess : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        await StopAsync();
+        SqliteConnection.ClearAllPools();
+        if (Directory.Exists(DataDir)) Directory.Delete(DataDir, recursive: true);
+    }
+
+    /// <summary>Stops the process and keeps its data folder: <see cref="InitializeAsync"/> starts it again on it.</summary>
+    public async Task StopAsync()
+    {
         Http?.Dispose();
         if (_process is { HasExited: false })
         {
@@ -84,8 +98,18 @@ public sealed class ServerProcess : IAsyncLifetime
             await _process.WaitForExitAsync();
         }
         _process?.Dispose();
-        SqliteConnection.ClearAllPools();
-        if (Directory.Exists(DataDir)) Directory.Delete(DataDir, recursive: true);
+        _process = null;
+    }
+
+    /// <summary>The server's own program, run with these arguments beside it to its end: its exit code and what it wrote.</summary>
+    public async Task<(int ExitCode, string Output)> RunCommandAsync(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { WorkingDirectory = RepositoryRoot(), RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in (string[])[ServerAssembly(), .. args]) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("The command did not start.");
+        var (output, error) = (process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync());
+        await process.WaitForExitAsync();
+        return (process.ExitCode, await output + await error);
     }
 
     /// <summary>

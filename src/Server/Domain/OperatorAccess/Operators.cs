@@ -12,9 +12,9 @@ public sealed class Operators(Database database, TimeProvider clock)
     public const int MaxUsernameLength = 64;
     private const string Columns = "id, username, role, disabled, created_at, updated_at, last_login_at";
 
-    // Any fixed number: on PostgreSQL role and access changes take turns, so two administrators
-    // demoting each other at once cannot both see the other one still standing.
-    private const long PostgresLockId = 0x7a97_0be5;
+    // Any fixed number: role and access changes take turns, so two administrators demoting each
+    // other at once cannot both see the other one still standing.
+    private const long TurnId = 0x7a97_0be5;
 
     /// <summary>Creates an operator; null when the name is taken in any letter case (also when two instances race).</summary>
     public Task<long?> CreateAsync(string username, string password, OperatorRole role) => database.WriteAsync(s => s.ScalarAsync<long?>(
@@ -63,12 +63,12 @@ public sealed class Operators(Database database, TimeProvider clock)
             if (disabled) await s.ExecuteAsync("DELETE FROM console_sessions WHERE operator_id = @id", ("id", id));
         });
 
-    // The count of the other administrators is read in the transaction that makes the change, after
-    // the lock (PostgreSQL) or inside the one writer (SQLite), so it cannot be stale.
+    // The count of the other administrators is read in the transaction that makes the change, in
+    // its turn, so it cannot be stale.
     private Task<OperatorChange> ChangeAsync(long id, Func<OperatorInfo, OperatorInfo> after, Func<DbSession, Task> record, Func<DbSession, Task> apply) =>
         database.WriteAsync(async s =>
         {
-            if (s.Provider == StorageProvider.Postgres) await s.ExecuteAsync("SELECT pg_advisory_xact_lock(@k)", ("k", PostgresLockId));
+            await s.TakeTurnAsync(TurnId);
             var before = await s.QuerySingleAsync($"SELECT {Columns} FROM console_operators WHERE id = @id", Read, ("id", id));
             if (before is null) return OperatorChange.NoSuchOperator;
             var changed = after(before);
