@@ -16,11 +16,15 @@ public sealed class DesktopSession : IDisposable
     public DesktopSession()
     {
         DataDir = Directory.CreateTempSubdirectory("taptree-desktop-").FullName;
-        Display = FreeDisplay();
-        _xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{Display} -screen 0 1280x1024x24 -nolisten tcp")
-            { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
-        var socket = $"/tmp/.X11-unix/X{Display[1..]}";
-        Wait(() => File.Exists(socket), 10, "the X server");
+        // Xvfb picks a free display itself and writes its number: no race with other X servers starting.
+        var displayFile = Path.Combine(DataDir, ".display");
+        var xvfb = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        xvfb.ArgumentList.Add("-c");
+        xvfb.ArgumentList.Add($"exec Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>'{displayFile}'");
+        _xvfb = Process.Start(xvfb)!;
+        Wait(() => File.Exists(displayFile) && File.ReadAllText(displayFile).Trim().Length > 0, 10, "the X server");
+        Display = ":" + File.ReadAllText(displayFile).Trim();
+        File.Delete(displayFile);
         Game = StartGame();
     }
 
@@ -164,11 +168,5 @@ public sealed class DesktopSession : IDisposable
             if (DateTime.UtcNow > deadline) throw new Xunit.Sdk.XunitException($"No {what} after {seconds} s:\n{Output}");
             Thread.Sleep(100);
         }
-    }
-
-    private static string FreeDisplay()
-    {
-        for (var n = 40 + Random.Shared.Next(400); ; n++)
-            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return $":{n}";
     }
 }
