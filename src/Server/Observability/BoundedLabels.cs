@@ -20,6 +20,9 @@ internal sealed class BoundedLabels(int limit)
         return _known.GetOrAdd(value, value);
     }
 
+    /// <summary>Starts the set afresh; for a test that must not see values other tests in its process took.</summary>
+    internal void Forget() => _known.Clear();
+
     private static bool IsPlain(string value) =>
         value.Length is > 0 and <= MaxLength && value.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.');
 }

@@ -97,6 +97,12 @@ internal static class ServerMetrics
 
     public static void RateLimited() => Refusals.Add(1, new KeyValuePair<string, object?>("reason", "rate_limit"));
 
+    internal static void ForgetLabels()
+    {
+        DataKeys.Forget();
+        Sources.Forget();
+    }
+
     /// <summary>The settings cache whose age is reported: the one of the server this process runs.</summary>
     public static void Watch(Apps apps) => s_settings = new WeakReference<Apps>(apps);
 
