@@ -20,7 +20,7 @@ public sealed class Accounts(Database database)
         $"SELECT q.n, {Joined}, b.amount FROM unnest(@a::bigint[], @u::text[], @k::text[]) WITH ORDINALITY AS q (app_id, user_id, data_key, n) " +
         "JOIN players p ON p.user_id = q.user_id AND p.app_id = q.app_id LEFT JOIN balances b ON b.player_id = p.id AND b.data_key = q.data_key";
 
-    private const int ColumnCount = 17;
+    internal const int ColumnCount = 17;
     private const int BatchesInFlight = 4;
     private const int MaxBatch = 256;
 
@@ -183,20 +183,40 @@ public sealed class Accounts(Database database)
     /// Finds players of an app for operators: an empty text lists the newest; otherwise the text is
     /// matched exactly against the numeric id, the user id, the invitation code and the device id.
     /// </summary>
+    /// <summary>
+    /// Players whose id is the text, whose user id, invitation code or device id begins with it, or
+    /// whose payout requests hold it within their phone or e-mail (in any letter case), newest first.
+    /// </summary>
     public Task<List<PlayerInfo>> SearchAsync(long appId, string? text, int skip, int take)
     {
-        var query = text?.Trim() ?? "";
-        var filter = query.Length == 0 ? "" : "AND (id = @n OR user_id = @q OR invite_code = @q OR device_id = @q) ";
+        var (filter, args) = SearchFilter(appId, text);
         return database.ReadAsync(s => s.QueryAsync(
-            $"SELECT {Columns} FROM players WHERE app_id = @a {filter}ORDER BY id DESC LIMIT @take OFFSET @skip",
-            Read, ("a", appId), ("n", long.TryParse(query, out var n) ? n : -1), ("q", query),
-            ("take", (long)Math.Clamp(take, 1, 500)), ("skip", (long)Math.Max(0, skip))));
+            $"SELECT {Columns} FROM players WHERE {filter} ORDER BY id DESC LIMIT @take OFFSET @skip",
+            Read, [.. args, ("take", (long)Math.Clamp(take, 1, 500)), ("skip", (long)Math.Max(0, skip))]));
+    }
+
+    /// <summary>How many players <see cref="SearchAsync"/> finds in all.</summary>
+    public Task<long> SearchCountAsync(long appId, string? text)
+    {
+        var (filter, args) = SearchFilter(appId, text);
+        return database.ReadAsync(s => s.ScalarAsync<long>($"SELECT COUNT(*) FROM players WHERE {filter}", args));
+    }
+
+    // The text goes in as a parameter with LIKE's own characters escaped, so "%" and "_" match only themselves.
+    private static (string Filter, (string, object?)[] Args) SearchFilter(long appId, string? text)
+    {
+        var query = text?.Trim() ?? "";
+        if (query.Length == 0) return ("app_id = @a", [("a", appId)]);
+        var escaped = query.Replace("\\", "\\\\").Replace("%", "\\%").Replace("_", "\\_");
+        return ("app_id = @a AND (id = @n OR user_id LIKE @prefix ESCAPE '\\' OR invite_code LIKE @prefix ESCAPE '\\' OR device_id LIKE @prefix ESCAPE '\\' " +
+            "OR id IN (SELECT player_id FROM payouts WHERE app_id = @a AND (lower(phone) LIKE @within ESCAPE '\\' OR lower(email) LIKE @within ESCAPE '\\')))",
+            [("a", appId), ("n", long.TryParse(query, out var n) ? n : -1), ("prefix", escaped + "%"), ("within", "%" + escaped.ToLowerInvariant() + "%")]);
     }
 
     // Every column of players is BIGINT or TEXT on both databases, so they are read without conversion.
     internal static PlayerInfo Read(DbDataReader r) => ReadAt(r, 0);
 
-    private static PlayerInfo ReadAt(DbDataReader r, int at)
+    internal static PlayerInfo ReadAt(DbDataReader r, int at)
     {
         long? LongOrNull(int i) => r.IsDBNull(at + i) ? null : r.GetInt64(at + i);
         string? TextOrNull(int i) => r.IsDBNull(at + i) ? null : r.GetString(at + i);

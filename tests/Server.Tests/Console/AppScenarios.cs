@@ -38,6 +38,13 @@ public abstract class AppScenarios(ServerFixture fixture)
     [InlineData("inviteReward", "-1")]
     [InlineData("inviteReward", "lots")]
     [InlineData("requestsPerSecond", "0")]
+    [InlineData("requestsPerSecond", "4")]
+    [InlineData("maxChange", "0")]
+    [InlineData("maxChange", "3.95")]
+    [InlineData("maxChange", "4.0000001")]
+    [InlineData("dailyKeyCap", "3")]
+    [InlineData("dailySourceCap", "0")]
+    [InlineData("dailyWithdraws", "0")]
     [InlineData("forceVersion", "1.0<script>")]
     [InlineData("name", "")]
     public async Task BadValuesAreRefusedAndNothingIsSaved(string field, string value)
@@ -50,7 +57,21 @@ public abstract class AppScenarios(ServerFixture fixture)
         Assert.NotEqual("", refused.Document.QuerySelector(".notice.error")?.TextContent ?? "");
         Assert.Equal(value, refused.Document.QuerySelector($"input[name={field}]")?.GetAttribute("value"));
         var after = await Server.AppAsync();
-        Assert.Equal((app.ForceVersion, app.UpdateUrl, app.InviteUrl, app.InviteReward), (after.ForceVersion, after.UpdateUrl, after.InviteUrl, after.InviteReward));
+        Assert.Equal((app.ForceVersion, app.UpdateUrl, app.InviteUrl, app.InviteReward, app.Limits), (after.ForceVersion, after.UpdateUrl, after.InviteUrl, after.InviteReward, after.Limits));
+    }
+
+    [SkippableFact]
+    public async Task EveryBadValueIsReportedAtOnce()
+    {
+        var app = await Server.AppAsync();
+        using var browser = new ConsoleClient(Server);
+        await browser.SignInAsync(await TestOperator.CreateAsync(Server));
+        var refused = await browser.PostAsync($"/console/apps/{app.Id}", [.. await FormAsync(browser, app.Id,
+            ("name", ""), ("updateUrl", "ftp://x"), ("maxChange", "0"), ("dailyWithdraws", "none"))]);
+        Assert.Equal(HttpStatusCode.BadRequest, refused.Status);
+        Assert.Equal(["The name needs 1 to 64 characters.", "The update address must be an http or https address.",
+            "Largest single increase must be a number from 3.96 to 1000000.", "Payout requests per day must be a whole number from 1 to 1000."],
+            refused.Document.QuerySelectorAll(".notice.error li").Select(li => li.TextContent));
     }
 
     [SkippableFact]

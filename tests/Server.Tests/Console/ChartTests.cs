@@ -10,13 +10,16 @@ public sealed class ChartTests
     private static readonly DayRange Days = new(100, 109);
 
     [Theory]
-    [InlineData(6, "s0 s1 s2 s3 s4 s5")]
-    [InlineData(8, "s0 s1 s2 s3 s4 other")]
-    public void SeriesBeyondTheLimitAreFoldedIntoOther(int count, string expected)
+    [InlineData(6, "", "s0 s1 s2 s3 s4 s5")]
+    [InlineData(8, "", "s0 s1 s2 s3 s4 other")]
+    // A pinned series (refunds) is never folded, however small.
+    [InlineData(8, "s7", "s0 s1 s2 s3 s7 other")]
+    [InlineData(6, "s5", "s0 s1 s2 s3 s4 s5")]
+    public void SeriesBeyondTheLimitAreFoldedIntoOther(int count, string pinned, string expected)
     {
         // Series s0 is the largest; each later one smaller, so the smallest are folded.
         var values = Enumerable.Range(0, count).Select(i => new DayValue(105, "s" + i, 100 - i)).ToList();
-        var document = new HtmlParser().ParseDocument(new Chart("Test", ChartKind.Stacked, Days, values).Render().Html);
+        var document = new HtmlParser().ParseDocument(new Chart("Test", ChartKind.Stacked, Days, values, pinned: pinned.Length > 0 ? [pinned] : null).Render().Html);
         var legend = document.QuerySelectorAll("table.figures tbody tr").Select(r => r.QuerySelector("td")!.TextContent.Trim()).ToList();
         Assert.Equal(expected.Split(' '), legend);
         var total = document.QuerySelectorAll("table.figures tbody tr").Sum(r => long.Parse(r.QuerySelectorAll("td")[2].TextContent, System.Globalization.CultureInfo.InvariantCulture));

@@ -48,6 +48,7 @@ public abstract partial class DashboardScenarios(ServerFixture fixture)
             await Ledger.CreditAsync(s, p1.Id, Keys.Tree, 100_000_000, "tree", before);
             await Ledger.CreditAsync(s, p1.Id, Keys.Tree, 2_000_000, "tree", midnight);
             await Ledger.CreditAsync(s, p2.Id, Keys.Tree, 500_000, "invite:7", midnight + 10);
+            await Ledger.CreditAsync(s, p2.Id, Keys.Invite, 3_000_000, "invite:8", midnight + 11);
         });
         var product = (await services.Catalogue.ProductsAsync(app.Id, Keys.Tree))[0];
         var country = (await services.Catalogue.CountriesAsync(app.Id))[0];
@@ -73,11 +74,14 @@ public abstract partial class DashboardScenarios(ServerFixture fixture)
             ("New players", today - 29, "new players", "1"),
             ("New players", day - 1, "new players", "1"),
             ("New players", day, "new players", "2"),
-            ("Players signed in", day - 1, "signed in", "1"),
-            ("Players signed in", day, "signed in", "2"),
+            ("Players signed in", day - 1, "sign-in days", "1"),
+            ("Players signed in", day, "sign-in days", "2"),
             ("Cash credited by source", day - 1, "tree", "100"),
             ("Cash credited by source", day, "tree", "2"),
+            // Each data key has its chart: cash and gems never add up.
             ("Cash credited by source", day, "invite", "0.5"),
+            ("Gem credited by source", day, "invite", "3"),
+            ("Gem credited by source", day, "tree", null),
             ("Cash credited by source", day + 1, "refund", cost),
             ("Cash credited by source", day - 1, "refund", "0"),
             // Withdrawals take cash: they are no credit.
@@ -114,7 +118,7 @@ public abstract partial class DashboardScenarios(ServerFixture fixture)
         var page = await browser.SignInAsync(await TestOperator.CreateAsync(Server));
 
         var drawings = SvgElement().Matches(page.Html).Select(m => XElement.Parse(m.Value)).ToList();
-        Assert.Equal(6, drawings.Count(svg => (string?)svg.Attribute("class") == "plot"));
+        Assert.Equal(7, drawings.Count(svg => (string?)svg.Attribute("class") == "plot"));
         foreach (var element in drawings.SelectMany(svg => svg.DescendantsAndSelf()))
         {
             Assert.DoesNotContain(element.Name.LocalName, new[] { "script", "foreignObject", "style", "a", "image", "use" });

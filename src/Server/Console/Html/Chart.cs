@@ -10,7 +10,7 @@ namespace TapTree.Server.OperatorConsole.Html;
 /// table that opens on demand. Only presentation attributes are used: the console's policy
 /// allows no inline style.
 /// </summary>
-internal sealed class Chart(string title, ChartKind kind, DayRange days, IReadOnlyList<DayValue> values, bool amounts = false)
+internal sealed class Chart(string title, ChartKind kind, DayRange days, IReadOnlyList<DayValue> values, bool amounts = false, IReadOnlyCollection<string>? pinned = null)
 {
     public const int MaxSeries = 6;
     public const string Other = "other";
@@ -19,7 +19,7 @@ internal sealed class Chart(string title, ChartKind kind, DayRange days, IReadOn
     // The house palette: leaf green, orange, sky blue, gold, light leaf, danger red.
     private static readonly string[] Colours = ["#2E8B3E", "#FF6A00", "#1E88E5", "#E39B16", "#7ED957", "#C0392B"];
 
-    private readonly IReadOnlyList<(string Name, string Colour, long[] PerDay)> _series = Group(days, values);
+    private readonly IReadOnlyList<(string Name, string Colour, long[] PerDay)> _series = Group(days, values, pinned ?? []);
 
     public Markup Render() => Markup.Of($"""
         <section class="card chart"><h2>{title}</h2>
@@ -28,13 +28,18 @@ internal sealed class Chart(string title, ChartKind kind, DayRange days, IReadOn
         </section>
         """);
 
-    /// <summary>The series by total, largest first; beyond <see cref="MaxSeries"/> the smallest are folded into "other".</summary>
-    private static List<(string Name, string Colour, long[] PerDay)> Group(DayRange days, IReadOnlyList<DayValue> values)
+    /// <summary>
+    /// The series by total, largest first; beyond <see cref="MaxSeries"/> the smallest are folded into
+    /// "other", except the <paramref name="pinned"/> ones, which always show by themselves.
+    /// </summary>
+    private static List<(string Name, string Colour, long[] PerDay)> Group(DayRange days, IReadOnlyList<DayValue> values, IReadOnlyCollection<string> pinned)
     {
         var byName = values.Where(v => v.Day >= days.First && v.Day <= days.Last).GroupBy(v => v.Series)
             .Select(g => (Name: g.Key, Total: g.Sum(v => v.Value), Values: g.ToList())).OrderByDescending(g => g.Total).ThenBy(g => g.Name, StringComparer.Ordinal).ToList();
-        var kept = byName.Count > MaxSeries ? byName.Take(MaxSeries - 1).ToList() : byName;
-        var folded = byName.Skip(kept.Count).SelectMany(g => g.Values).ToList();
+        var rest = byName.Where(g => !pinned.Contains(g.Name)).ToList();
+        var room = MaxSeries - (byName.Count - rest.Count);
+        var kept = byName.Where(g => pinned.Contains(g.Name)).Concat(rest.Count > room ? rest.Take(room - 1) : rest).OrderByDescending(g => g.Total).ThenBy(g => g.Name, StringComparer.Ordinal).ToList();
+        var folded = rest.Except(kept).SelectMany(g => g.Values).ToList();
         if (folded.Count > 0) kept.Add((Other, folded.Sum(v => v.Value), folded));
         return kept.Select((g, i) =>
         {

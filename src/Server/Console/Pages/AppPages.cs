@@ -63,16 +63,10 @@ internal static class AppPages
         if (r.RouteId() is not { } id || await r.Server.Apps.GetAsync(id) is not { } app)
             return Responses.Refused(StatusCodes.Status404NotFound, "There is no such app.");
         var posted = Fields.ToDictionary(f => f.Name, f => r.Field(f.Name));
-        AppSettingsUpdate update;
-        try
-        {
-            update = Read(posted);
-            await r.Server.Apps.UpdateAsync(id, update);
-        }
-        catch (ArgumentException e)
-        {
-            return Form(r, app, posted, Notices.Error(e.Message), StatusCodes.Status400BadRequest);
-        }
+        List<string> problems = [];
+        var update = Read(posted, problems);
+        if (problems.Count > 0) return Form(r, app, posted, Notices.Errors(problems), StatusCodes.Status400BadRequest);
+        await r.Server.Apps.UpdateAsync(id, update);
         var changes = Fields.Where(f => posted[f.Name] != f.Value(app)).Select(f => $"{f.Name}: \"{f.Value(app)}\" → \"{posted[f.Name]}\"").ToList();
         if (changes.Count > 0) await r.AuditAsync("app.update", $"app #{app.Id} ({app.Name})", string.Join("; ", changes));
         return Responses.SeeOther(Notices.After($"{Path}/{id}", "app", id));
@@ -96,36 +90,51 @@ internal static class AppPages
             """)), status);
     }
 
-    private static AppSettingsUpdate Read(Dictionary<string, string> v)
+    // The game's largest single cash increase is the tap level-up bonus, at most 3.96; a limit below
+    // it would refuse what honest players send. The daily caps hold at least one such change.
+    internal const decimal LargestGameIncrease = 3.96m;
+    private const decimal MaxAmount = 1_000_000m;
+
+    private static AppSettingsUpdate Read(Dictionary<string, string> v, List<string> problems)
     {
-        if (v["name"].Length is 0 or > 64) throw new ArgumentException("The name needs 1 to 64 characters.");
+        if (v["name"].Length is 0 or > 64) problems.Add("The name needs 1 to 64 characters.");
         if (v["forceVersion"].Length > 32 || !v["forceVersion"].All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_'))
-            throw new ArgumentException("A version has at most 32 letters, digits, dots, dashes or underscores.");
-        if (v["updateUrl"].Length > 0 && !IsWebAddress(v["updateUrl"])) throw new ArgumentException("The update address must be an http or https address.");
+            problems.Add("A version has at most 32 letters, digits, dots, dashes or underscores.");
+        if (v["updateUrl"].Length > 0 && !IsWebAddress(v["updateUrl"])) problems.Add("The update address must be an http or https address.");
         var link = v["inviteUrl"];
         if (!link.Contains("{code}", StringComparison.Ordinal) || !IsWebAddress(link.Replace("{base}", "https://server.example").Replace("{code}", "CODE")))
-            throw new ArgumentException("The invitation link must hold {code} and make an http or https address.");
+            problems.Add("The invitation link must hold {code} and make an http or https address.");
+        var maxChange = Decimal(v, "maxChange", LargestGameIncrease, MaxAmount, problems);
+        var floor = Math.Max(maxChange, LargestGameIncrease);
         return new AppSettingsUpdate
         {
             Name = v["name"], ForceVersion = v["forceVersion"], UpdateUrl = v["updateUrl"], InviteUrl = link,
-            InviteReward = Decimal(v, "inviteReward"), FillInviteReward = Decimal(v, "fillInviteReward"),
-            RequestsPerSecond = Whole(v, "requestsPerSecond"), MaxChange = Decimal(v, "maxChange"), DailyKeyCap = Decimal(v, "dailyKeyCap"),
-            DailySourceCap = Decimal(v, "dailySourceCap"), DailyWithdraws = Whole(v, "dailyWithdraws"),
+            InviteReward = Decimal(v, "inviteReward", 0, MaxAmount, problems), FillInviteReward = Decimal(v, "fillInviteReward", 0, MaxAmount, problems),
+            // The game queues one call per frame and several at start; fewer than 5 a second would refuse honest players.
+            RequestsPerSecond = Whole(v, "requestsPerSecond", 5, 10_000, problems), MaxChange = maxChange,
+            DailyKeyCap = Decimal(v, "dailyKeyCap", floor, MaxAmount, problems), DailySourceCap = Decimal(v, "dailySourceCap", floor, MaxAmount, problems),
+            DailyWithdraws = Whole(v, "dailyWithdraws", 1, 1000, problems),
         };
     }
 
     internal static bool IsWebAddress(string text) =>
         text.Length <= 2048 && Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.Host.Length > 0;
 
-    private static decimal Decimal(Dictionary<string, string> v, string name) =>
-        decimal.TryParse(v[name], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value)
-            ? value
-            : throw new ArgumentException($"{Label(name)} must be a number such as 1 or 0.5.");
+    private static decimal Decimal(Dictionary<string, string> v, string name, decimal min, decimal max, List<string> problems)
+    {
+        if (decimal.TryParse(v[name], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max
+            && value == Math.Round(value, 6)) return value;
+        problems.Add($"{Label(name)} must be a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}" +
+            (name is "dailyKeyCap" or "dailySourceCap" ? ", and no smaller than the largest single increase." : "."));
+        return min;
+    }
 
-    private static long Whole(Dictionary<string, string> v, string name) =>
-        long.TryParse(v[name], NumberStyles.None, CultureInfo.InvariantCulture, out var value)
-            ? value
-            : throw new ArgumentException($"{Label(name)} must be a whole number.");
+    private static long Whole(Dictionary<string, string> v, string name, long min, long max, List<string> problems)
+    {
+        if (long.TryParse(v[name], NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max) return value;
+        problems.Add($"{Label(name)} must be a whole number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}.");
+        return min;
+    }
 
     private static string Label(string name) => Fields.First(f => f.Name == name).Label;
 }

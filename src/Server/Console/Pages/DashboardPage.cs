@@ -14,7 +14,7 @@ internal static class DashboardPage
     {
         var app = await r.AppAsync();
         var f = await r.Server.Figures.TodayAsync(app.Id, r.Now);
-        var charts = await ChartsAsync(r.Server.Figures, app.Id, DayRange.Ending(r.Now, Days), r.Now);
+        var charts = await ChartsAsync(app, r.Server.Figures, DayRange.Ending(r.Now, Days), r.Now);
         var pendingCount = f.Pending.Sum(p => p.Count);
         var pendingRows = f.Pending.Select(p => Markup.Of($"""
             <tr><td>{KeyName(app, p.DataKey)} <code class="muted">{p.DataKey}</code></td><td class="num">{p.Count}</td><td class="num">{Widgets.Amount(p.Amount)}</td></tr>
@@ -47,15 +47,27 @@ internal static class DashboardPage
             """)));
     }
 
-    private static async Task<List<Markup>> ChartsAsync(Figures figures, long appId, DayRange days, long now) =>
-    [
+    private static async Task<List<Markup>> ChartsAsync(AppInfo app, Figures figures, DayRange days, long now)
+    {
+        var appId = app.Id;
+        var credits = await figures.CreditsBySourceAsync(appId, days, now);
+        // One chart per data key (their amounts do not add up); refunds of rejected payouts keep a series of their own.
+        var creditCharts = app.DataKeys.Select(k => k.Key).Union(credits.Keys.Order(StringComparer.Ordinal)).Select(key =>
+            new Chart($"{KeyName(app, key)} credited by source", ChartKind.Stacked, days, credits.GetValueOrDefault(key) ?? [], amounts: true, pinned: [RefundSeries]).Render());
+        return
+        [
         new Chart("New players", ChartKind.Stacked, days, await figures.NewPlayersAsync(appId, days, now)).Render(),
-        new Chart("Players signed in", ChartKind.Stacked, days, await figures.SignedInAsync(appId, days, now)).Render(),
-        new Chart("Cash credited by source", ChartKind.Stacked, days, await figures.CreditsBySourceAsync(appId, days, now), amounts: true).Render(),
+        // A player signing in on three days counts three times in the range's total: the series says so.
+        new Chart("Players signed in", ChartKind.Stacked, days,
+            [.. (await figures.SignedInAsync(appId, days, now)).Select(v => v with { Series = "sign-in days" })]).Render(),
+        .. creditCharts,
         new Chart("Payout requests and decisions", ChartKind.Lines, days, await figures.PayoutsAsync(appId, days, now)).Render(),
         new Chart("Installs by source", ChartKind.Stacked, days, await figures.InstallsBySourceAsync(appId, days, now)).Render(),
         new Chart("Cross-promotion displays and taps", ChartKind.Lines, days, await figures.PromotionAsync(appId, days, now)).Render(),
-    ];
+        ];
+    }
+
+    private const string RefundSeries = "refund";
 
     public static string KeyName(AppInfo app, string dataKey) => app.FindDataKey(dataKey)?.Name ?? dataKey;
 }

@@ -5,7 +5,7 @@ using TapTree.Server.OperatorConsole.Html;
 
 namespace TapTree.Server.OperatorConsole.Pages;
 
-/// <summary>Players: search by id, user id, invitation code or device; one player's flags, balances, ledger, invitations and payouts.</summary>
+/// <summary>Players: search by id, the start of a user id, invitation code or device id, part of a payout phone or e-mail; one player's flags, balances, ledger, invitations and payouts.</summary>
 internal static class PlayerPages
 {
     public const string Path = ConsoleEndpoints.Prefix + "/players";
@@ -30,14 +30,17 @@ internal static class PlayerPages
         var app = await r.AppAsync();
         var query = r.Query("q");
         var found = await r.Server.Accounts.SearchAsync(app.Id, query, r.PageNumber * Widgets.PageSize, Widgets.PageSize + 1);
+        // A page past the end (an old link, a typed number) shows the last page instead of an empty one.
+        if (found.Count == 0 && r.PageNumber > 0 && await r.Server.Accounts.SearchCountAsync(app.Id, query) is > 0 and var total)
+            return Responses.SeeOther(Path + "?" + (query.Length > 0 ? "q=" + Uri.EscapeDataString(query) + "&" : "") + "page=" + ((total - 1) / Widgets.PageSize));
         var rows = found.Take(Widgets.PageSize).Select(p => Markup.Of($"""
             <tr><td><a href="{Path}/{p.Id}">{p.Id}</a></td><td><a href="{Path}/{p.Id}"><code>{p.UserId}</code></a></td><td><code>{p.InviteCode}</code></td>
             <td class="mono">{p.DeviceId ?? ""}</td><td>{Widgets.Time(p.CreatedAt)}</td><td>{Widgets.Time(p.LastLoginAt)}</td><td>{FlagBadges(p.Flags)}</td></tr>
             """)).ToList();
-        var empty = query.Length > 0 ? "No player has this id, user id, invitation code or device id." : "No player yet.";
+        var empty = query.Length > 0 ? "No player has this id, nor a user id, invitation code or device id beginning so, nor a payout phone or e-mail holding it." : "No player yet.";
         return Responses.Page(Layout.Page(r, "players", "Players", Markup.Of($"""
             <form class="toolbar" method="get" action="{Path}">
-              <input type="search" name="q" value="{query}" placeholder="Player id, user id, invitation code or device id" aria-label="Search players">
+              <input type="search" name="q" value="{query}" placeholder="Player id; start of a user id, code or device id; part of a phone or e-mail" aria-label="Search players">
               <button type="submit">Search</button>{(query.Length > 0 ? Markup.Of($"<a class=\"button ghost\" href=\"{Path}\">Clear</a>") : Markup.Empty)}
             </form>
             <section class="card flush">
@@ -73,6 +76,8 @@ internal static class PlayerPages
         var invited = await r.Server.Accounts.InviteesAsync(player.Id, 100);
         var inviter = player.InviterId is { } inviterId ? await r.Server.Accounts.GetAsync(inviterId) : null;
         var payouts = await r.Server.Payouts.ForPlayerAsync(player.Id);
+        // Payout review: the automatic actions taken on this player, with their undo.
+        var reviewActions = await PayoutRiskActions.SectionAsync(r, player.Id);
 
         return Responses.Page(Layout.Page(r, "players", $"Player #{player.Id}", Markup.Of($"""
             <div class="grid">
@@ -116,6 +121,7 @@ internal static class PlayerPages
                     : [Widgets.EmptyRow(5, "No payout requested.")])}</tbody></table>
               </section>
             </div>
+            {reviewActions}
             """)));
     }
 

@@ -48,18 +48,21 @@ public sealed class Figures(Database database)
         "GROUP BY day_number", appId, range));
 
     /// <summary>
-    /// Cash credited per day and source tag (a source's text before its first colon: "refund:17" is
-    /// "refund"), in micro-units. Index ledger_time (created_at), each entry's player by its key: the
+    /// Cash credited per data key, day and source tag (a source's text before its first colon:
+    /// "refund:17" is "refund"), in micro-units. Index ledger_time (created_at), each entry's player by its key: the
     /// cross join keeps SQLite from starting at the app's players and reading each one's whole ledger.
     /// </summary>
-    public Task<List<DayValue>> CreditsBySourceAsync(long appId, DayRange days, long now)
+    public async Task<Dictionary<string, List<DayValue>>> CreditsBySourceAsync(long appId, DayRange days, long now)
     {
         var colon = database.PositionSql("l.source", "':'");
         var tag = $"CASE WHEN {colon} > 0 THEN substr(l.source, 1, {colon} - 1) ELSE l.source END";
-        return PastDays.ChartAsync(database, "credits", appId, days, now, range => ByDayAsync(
-            $"SELECT l.created_at / 86400, {tag}, SUM(l.amount) FROM ledger l CROSS JOIN players p " +
-            $"WHERE p.id = l.player_id AND l.created_at >= @from AND l.created_at < @to AND l.amount > 0 AND p.app_id = @a GROUP BY l.created_at / 86400, {tag}",
+        // Series are "data key:source tag", split per data key here: amounts of different keys do not add up.
+        var all = await PastDays.ChartAsync(database, "credits_by_key", appId, days, now, range => ByDayAsync(
+            $"SELECT l.created_at / 86400, l.data_key || ':' || {tag}, SUM(l.amount) FROM ledger l CROSS JOIN players p " +
+            $"WHERE p.id = l.player_id AND l.created_at >= @from AND l.created_at < @to AND l.amount > 0 AND p.app_id = @a GROUP BY l.created_at / 86400, l.data_key, {tag}",
             appId, range));
+        return all.GroupBy(v => v.Series[..Math.Max(0, v.Series.IndexOf(':', StringComparison.Ordinal))])
+            .ToDictionary(g => g.Key, g => g.Select(v => v with { Series = v.Series[(g.Key.Length + 1)..] }).ToList());
     }
 
     /// <summary>
