@@ -28,7 +28,12 @@ public sealed unsafe class WindowBackend : IHostBackend
     public WindowBackend(WindowOptions? options = null)
     {
         options ??= new WindowOptions();
-        if (DisplayProblem() is { } problem) throw new InvalidOperationException(problem);
+        // Only the cheap check here: probing the X server with a connection of our own right before the
+        // window library opens its own made a later window's opening crash now and then (seen when one
+        // process opens several windows in turn). The program probes once, before anything starts.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("No display to open a window on (DISPLAY is not set): run with --headless, or under xvfb-run");
         RaylibSetup.QuietLogs();
         var flags = ConfigFlags.ResizableWindow;
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;

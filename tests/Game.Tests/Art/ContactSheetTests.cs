@@ -7,15 +7,12 @@ using TapTree.Game.Art;
 
 namespace TapTree.Game.Tests.Art;
 
-[CollectionDefinition("ArtWindow", DisableParallelization = true)]
-public sealed class ArtWindowCollection;
-
 /// <summary>
 /// Review sheets drawn in a real window (xvfb-run provides one; skipped without a display): the twenty
 /// trees to one scale, and every picture of the game fitted to its own cell. The PNGs land in
 /// the test output folder under "art".
 /// </summary>
-[Collection("ArtWindow")]
+[Collection(WindowCollection.Name)]
 public sealed class ContactSheetTests
 {
     private const float Cell = 1150;

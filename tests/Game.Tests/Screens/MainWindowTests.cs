@@ -11,6 +11,7 @@ using TapTree.Game.Tests.Framework;
 namespace TapTree.Game.Tests.Screens;
 
 /// <summary>The main scene in a real window: its screenshots go to the test output folder to be looked at.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class MainWindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "main-window-" + Guid.NewGuid().ToString("N"));

@@ -7,6 +7,7 @@ namespace TapTree.Game.Tests.Startup;
 /// The game as a separate process on the test's display, closed the way a window manager's close
 /// button closes it: a WM_DELETE_WINDOW message. Xvfb has no window manager, so the test is one.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowCloseTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("taptree-close-").FullName;
