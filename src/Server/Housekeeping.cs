@@ -6,7 +6,8 @@ namespace TapTree.Server;
 
 /// <summary>
 /// Drops bookkeeping that no rule needs any more: replay records past the time window (a signature
-/// older than the window is refused by its time stamp anyway), finished rate windows and old daily totals.
+/// older than the window is refused by its time stamp anyway), finished rate windows, old daily totals,
+/// and client addresses past the app's retention.
 /// Any instance may run it; the deletes are idempotent.
 /// </summary>
 internal sealed class Housekeeping(ServerServices services, ILogger<Housekeeping> log) : BackgroundService
@@ -50,5 +51,6 @@ internal sealed class Housekeeping(ServerServices services, ILogger<Housekeeping
             await DailyLimits.SweepAsync(s, ServerTime.Day(now) - 7);
         });
         await services.Replays.ForgetLegacyIfGoneAsync();
+        await services.Review.SweepAsync(now);
     }
 }

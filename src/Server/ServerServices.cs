@@ -19,6 +19,7 @@ public sealed class ServerServices(Database database, TimeProvider clock)
     public CrossPromotion CrossPromotion { get; } = new(database);
     public Assets Assets { get; } = new(database);
     public Domain.Dashboard.Figures Figures { get; } = new(database);
+    public Domain.Risk.PayoutReview Review { get; } = new(database, clock);
     internal Protocol.ChangeBatcher Changes { get; } = new(database);
     internal Protocol.ReplayLog Replays => Changes.Replays;
 

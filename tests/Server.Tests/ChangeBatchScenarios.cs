@@ -54,6 +54,24 @@ public abstract class ChangeBatchScenarios(ServerFixture fixture)
     }
 
     [SkippableFact]
+    public async Task InAFailedBatchEachRequestGetsTheOutcomeItWouldHaveHadAlone()
+    {
+        var app = await Server.AppAsync();
+        var player = await FundedPlayerAsync(PlayerFlags.None);
+        var now = Server.Services.Now();
+        var suffix = Guid.NewGuid().ToString("N");
+        Task<string> Send(PlayerInfo p, string sign) => Server.Services.Changes.ChangeAsync(
+            new ChangeRequest(app, p, Keys.Tree, Amounts.ToMicros(1), "batch", now), new Claim(now, app.Id, WirePaths.DataChange, sign + suffix));
+        // Queued together, so taken as one batch, which the ghost's entry breaks; then each is done alone.
+        var (good, ghost) = (Send(player, "good"), Send(player with { Id = long.MaxValue }, "ghost"));
+
+        Assert.Equal(ReplayLog.StandardSuccess, await good);
+        await Assert.ThrowsAnyAsync<Exception>(() => ghost);
+        Assert.Equal(Amounts.ToMicros(6), await BalanceAsync(player, Keys.Tree));
+        Assert.Equal(await Server.Services.Ledger.LedgerSumAsync(player.Id, Keys.Tree), await BalanceAsync(player, Keys.Tree));
+    }
+
+    [SkippableFact]
     public async Task ConcurrentRepeatsGetTheFirstReplyAndApplyOnce()
     {
         await using var _ = await Server.WithSettingsAsync(new AppSettingsUpdate { RequestsPerSecond = 1_000_000 });

@@ -31,6 +31,27 @@ public sealed partial class DeploymentFileTests
         Assert.StartsWith("taptree/", Single(Unit, @"^StateDirectory=(\S+)$"));
     }
 
+    /// <summary>systemd reads every directive (its own check), with the program and its files swapped for ones that exist here.</summary>
+    [SkippableFact]
+    public async Task SystemdAcceptsTheUnit()
+    {
+        Skip.IfNot(File.Exists("/usr/bin/systemd-analyze"), "systemd-analyze is not installed");
+        var dir = Directory.CreateTempSubdirectory("taptree-unit-").FullName;
+        try
+        {
+            var unit = Unit.Replace("ExecStart=/opt/taptree/server/TapTree.Server", "ExecStart=/bin/true")
+                .Replace("WorkingDirectory=/opt/taptree/server", "WorkingDirectory=/")
+                .Replace("EnvironmentFile=/", "EnvironmentFile=-/");
+            await File.WriteAllTextAsync(Path.Combine(dir, "taptree@.service"), unit);
+            var (code, output) = await RunAsync("/usr/bin/systemd-analyze", "verify", Path.Combine(dir, "taptree@1.service"));
+            Assert.True(code == 0 && !output.Contains("Unknown", StringComparison.OrdinalIgnoreCase), "systemd-analyze verify: " + output);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void SiteLimitsMatchTheServers()
     {

@@ -1,3 +1,4 @@
+using TapTree.Engine.Core;
 using TapTree.Engine.Platform;
 using TapTree.Engine.Ui;
 
@@ -18,7 +19,8 @@ public sealed class RunContext
     private static readonly RunContext Process = new();
     private static readonly AsyncLocal<RunContext?> Flow = new();
 
-    private readonly Dictionary<Type, object> _locals = new();
+    private readonly Locals _locals = new();
+    private readonly object _gate = new();
     private Preferences? _preferences;
 
     /// <summary>The context of the run under way here: the one begun in this flow, else the process's own.</summary>
@@ -42,11 +44,11 @@ public sealed class RunContext
     {
         get
         {
-            lock (_locals) return _preferences ??= new Preferences(null);
+            lock (_gate) return _preferences ??= new Preferences(null);
         }
         set
         {
-            lock (_locals) _preferences = value;
+            lock (_gate) _preferences = value;
         }
     }
 
@@ -55,14 +57,5 @@ public sealed class RunContext
     public UiSkin Skin { get; set; } = new();
 
     /// <summary>The run's one <typeparamref name="T"/>, made on first use. Safe from any thread.</summary>
-    public T Local<T>() where T : class, new()
-    {
-        lock (_locals)
-        {
-            if (_locals.TryGetValue(typeof(T), out var found)) return (T)found;
-            var made = new T();
-            _locals.Add(typeof(T), made);
-            return made;
-        }
-    }
+    public T Local<T>() where T : class, new() => _locals.Get<T>();
 }

@@ -34,30 +34,20 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
         }
     }
 
-    /// <summary>Writes the placement through a temporary file, so a crash leaves the old one or the new one.</summary>
+    /// <summary>Writes the placement through a flushed temporary file, so a crash leaves the old one or the new one.</summary>
     public void Save(string path)
     {
         var text = new JsonObject
         {
             ["X"] = X, ["Y"] = Y, ["Width"] = Width, ["Height"] = Height, ["FullScreen"] = FullScreen,
         }.ToJsonString();
-        var temporary = path + ".tmp";
         try
         {
-            File.WriteAllText(temporary, text);
-            File.Move(temporary, path, overwrite: true);
+            AtomicFile.WriteAllText(path, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The window's place could not be kept in {path} ({e.Message})");
-            try
-            {
-                File.Delete(temporary);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"{temporary} is left behind ({cleanup.Message})");
-            }
         }
     }
 

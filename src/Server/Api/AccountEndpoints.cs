@@ -1,5 +1,6 @@
 using System.Globalization;
 using TapTree.Server.Domain;
+using TapTree.Server.Domain.Risk;
 using TapTree.Server.Protocol;
 using TapTree.Wire;
 
@@ -15,12 +16,17 @@ internal static class AccountEndpoints
     {
         var deviceId = c.OptionalText("uniqueId", 128);
         var player = await c.Services.Accounts.RegisterAsync(c.App.Id, string.IsNullOrEmpty(deviceId) ? null : deviceId, c.Now);
+        if (player.CreatedAt == c.Now && player.LastLoginAt is null)
+            await c.Services.Review.RecordOriginAsync(player, PayoutReview.SignUp, c.ClientAddress, deviceId, c.Now);
         return Replies.Ok(new ReqRegister { userId = player.UserId });
     }
 
     public static async Task<string> Login(ApiContext c)
     {
-        var player = await c.Services.Accounts.LoginAsync(c.RequirePlayer(), c.Now);
+        var before = c.RequirePlayer();
+        var player = await c.Services.Accounts.LoginAsync(before, c.Now);
+        if (before.LastLoginAt is not { } last || ServerTime.Day(last) != ServerTime.Day(c.Now))
+            await c.Services.Review.RecordOriginAsync(player, PayoutReview.Login, c.ClientAddress, c.OptionalText("uniqueId", 128), c.Now);
         return Replies.Ok(new ReqLogin
         {
             userId = player.UserId,

@@ -38,19 +38,19 @@ internal static class CashOutEndpoints
         var player = c.RequirePlayer();
         var productId = c.Integer("productId");
         var countryId = c.Integer("countryId");
-        var phone = c.Text("phone", 64).Trim();
-        var email = c.Text("email", 254).Trim();
-        if (phone.Length == 0 && email.Length == 0)
-            throw Refusal.Parameter("请填写电话或邮箱", "A phone number or an e-mail address is needed for the payout.");
-        if (email.Length > 0 && !email.Contains('@')) throw Refusal.Parameter("邮箱格式不正确", "The e-mail address is not valid.");
-        var requested = false;
+        // Checked before the request is claimed too, so that a mistyped address costs no signature.
+        var (phone, email) = Payouts.CheckAddress(c.Text("phone", Payouts.MaxPhone), c.Text("email", Payouts.MaxEmail));
+        var made = 0L;
         var reply = await c.OnceAsync(Replies.Ok(new ReqWithdraw()), async session =>
         {
-            requested = false;
-            await Payouts.WithdrawAsync(session, c.App, player, productId, countryId, phone, email, c.Now);
-            requested = true;
+            made = 0;
+            made = await Payouts.WithdrawAsync(session, c.App, player, productId, countryId, phone, email, c.Now);
         });
-        if (requested) ServerMetrics.Payout(PayoutStatus.Pending);
+        if (made > 0)
+        {
+            ServerMetrics.Payout(PayoutStatus.Pending);
+            await c.Services.Review.AssessAfterWithdrawAsync(made);
+        }
         return reply;
     }
 

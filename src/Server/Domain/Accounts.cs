@@ -20,7 +20,7 @@ public sealed class Accounts(Database database)
         $"SELECT q.n, {Joined}, b.amount FROM unnest(@a::bigint[], @u::text[], @k::text[]) WITH ORDINALITY AS q (app_id, user_id, data_key, n) " +
         "JOIN players p ON p.user_id = q.user_id AND p.app_id = q.app_id LEFT JOIN balances b ON b.player_id = p.id AND b.data_key = q.data_key";
 
-    private const int ColumnCount = 17;
+    internal const int ColumnCount = 17;
     private const int BatchesInFlight = 4;
     private const int MaxBatch = 256;
 
@@ -216,7 +216,7 @@ public sealed class Accounts(Database database)
     // Every column of players is BIGINT or TEXT on both databases, so they are read without conversion.
     internal static PlayerInfo Read(DbDataReader r) => ReadAt(r, 0);
 
-    private static PlayerInfo ReadAt(DbDataReader r, int at)
+    internal static PlayerInfo ReadAt(DbDataReader r, int at)
     {
         long? LongOrNull(int i) => r.IsDBNull(at + i) ? null : r.GetInt64(at + i);
         string? TextOrNull(int i) => r.IsDBNull(at + i) ? null : r.GetString(at + i);

@@ -34,6 +34,9 @@ internal sealed class ApiContext
     /// <summary>The claim a state change makes, so that its replays change nothing.</summary>
     public Claim Claim => new(Timestamp, App.Id, Path, Fields[Signer.SignKey]!);
 
+    /// <summary>The client's address as the sign-up limit counts it (see <see cref="ClientAddresses.Of"/>).</summary>
+    public string ClientAddress => ClientAddresses.Of(Request.HttpContext);
+
     public PlayerInfo RequirePlayer() => Player ?? throw new Refusal(ReqCode.NotLoggedIn);
 
     /// <summary>A required text field.</summary>

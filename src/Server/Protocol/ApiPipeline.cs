@@ -3,6 +3,7 @@ using System.Text;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using TapTree.Server.Domain;
+using TapTree.Server.Domain.Risk;
 using TapTree.Server.Observability;
 using TapTree.Wire;
 
@@ -63,12 +64,12 @@ internal sealed class ApiPipeline(ServerServices services, ServerSettings settin
         var timestampText = RequiredText(fields, RequestBuilder.Timestamp, numberAllowed: true);
         RequiredText(fields, Signer.SignKey);
         var app = await services.Apps.FindByKeyAsync(appKey) ?? throw new Refusal(ReqCode.SignError);
-        if (!Signer.Verify(fields, app.Secret)) throw new Refusal(ReqCode.SignError);
+        if (!Signer.Verify(fields, app.Secret)) throw await HeldAgainstAsync(app, fields, null, ReqCode.SignError);
 
         if (!long.TryParse(timestampText, NumberStyles.None, CultureInfo.InvariantCulture, out var timestamp))
             throw Refusal.Parameter("timestamp 必须是整数秒", "The field \"timestamp\" must be whole seconds.");
         var now = services.Now();
-        if (route.Access != Access.Clock && Math.Abs(now - timestamp) > WindowSeconds) throw new Refusal(ReqCode.RequestTimedOut);
+        if (route.Access != Access.Clock && Math.Abs(now - timestamp) > WindowSeconds) throw await HeldAgainstAsync(app, fields, null, ReqCode.RequestTimedOut);
 
         var context = new ApiContext
         {
@@ -86,10 +87,20 @@ internal sealed class ApiPipeline(ServerServices services, ServerSettings settin
         if (!await rateLimiter.AllowAsync(found.Player.Id, now, app.Limits.RequestsPerSecond))
         {
             ServerMetrics.RateLimited();
-            throw new Refusal(ReqCode.RequestTooFast);
+            throw await HeldAgainstAsync(app, fields, found.Player, ReqCode.RequestTooFast);
         }
         (context.Player, context.Balance) = found;
         return context;
+    }
+
+    // Bad signatures, stale time stamps and floods count against the player they name, for payout review.
+    private async Task<Refusal> HeldAgainstAsync(AppInfo app, RequestFields fields, PlayerInfo? player, ReqCode code)
+    {
+        if (player is null && fields.TryGet(RequestBuilder.UserId, out var user) && !user.IsNumber && user.Text.Length is > 0 and <= 64
+            && services.Review.AdmitsLookup(services.Now()))
+            player = await services.Accounts.FindAsync(app.Id, user.Text);
+        if (player is not null && RefusalKinds.Of(code) is { } kind) await services.Review.RecordRefusalAsync(player.Id, kind, services.Now());
+        return new Refusal(code);
     }
 
     private async Task<(PlayerInfo Player, (string, long)? Balance)?> FindPlayerAsync(ApiContext context, ApiRoute route)

@@ -15,11 +15,12 @@ public static class Backup
 {
     public const string Option = "--backup";
 
-    /// <summary>The file after <see cref="Option"/>, or null when the command line asks for no backup.</summary>
+    /// <summary>The file after <see cref="Option"/> ("" when none is named: the next argument is another option), or null when the command line asks for no backup.</summary>
     public static string? Requested(string[] args)
     {
         var at = Array.FindIndex(args, a => a.Equals(Option, StringComparison.OrdinalIgnoreCase));
-        return at < 0 ? null : at + 1 < args.Length && args[at + 1].Length > 0 ? args[at + 1] : "";
+        if (at < 0) return null;
+        return at + 1 < args.Length && !args[at + 1].StartsWith('-') ? args[at + 1] : "";
     }
 
     /// <summary>Runs the command; the process's exit code.</summary>

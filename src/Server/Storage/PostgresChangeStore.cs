@@ -9,8 +9,11 @@ namespace TapTree.Server.Storage;
 internal sealed class PostgresChangeStore(Database database) : ChangeStore
 {
     // Many small batches at once answered sooner than fewer large ones (48 measured best with 256
-    // clients; 12, 24 and 80 were slower), leaving at least half the pool to everything else.
-    public override int MaxRunning => Math.Clamp(database.PoolSize / 2, 1, 48);
+    // clients; 12, 24 and 80 were slower), leaving at least half the pool to everything else. Read
+    // once: the pool's size comes from parsing the connection string, and the queue asks per change.
+    private readonly int _maxRunning = Math.Clamp(database.PoolSize / 2, 1, 48);
+
+    public override int MaxRunning => _maxRunning;
 
     // The function's cost per change grows with the batch past a few dozen changes, so many clients
     // are served by more batches of at most 64 (with 1,024 clients: 49.5k changes/s at 64, 47.6k at

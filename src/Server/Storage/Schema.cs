@@ -235,6 +235,7 @@ internal static class Schema
         // Sign-ups per client address and minute, as rate_counters counts requests per player and second.
         (7, ["CREATE TABLE address_counters (address TEXT NOT NULL PRIMARY KEY, window_start BIGINT NOT NULL, hits BIGINT NOT NULL) {without_rowid}"]),
         (10, OperatorNamesSchema.Statements),
+        (13, RiskSchema.Statements),
     ];
 
     /// <summary>Marks a statement that only PostgreSQL runs; SQLite skips it.</summary>

@@ -41,7 +41,10 @@ public sealed class WindowPlacementTests : IDisposable
         var place = new WindowPlacement(-20, 35, 640, 900, true);
         place.Save(path);
         Assert.Equal(place, WindowPlacement.Load(path));
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Equal(["window.json"], Directory.GetFiles(_dir).Select(Path.GetFileName!));
+        // A folder that cannot be written: the place is not kept, and the window closes all the same.
+        File.WriteAllText(Path.Combine(_dir, "not-a-folder"), "");
+        place.Save(Path.Combine(_dir, "not-a-folder", "window.json"));
         foreach (var broken in new[] { "", "{", "[1,2]", "{\"X\":1}", "{\"X\":\"a\",\"Y\":1,\"Width\":2,\"Height\":3}" })
         {
             File.WriteAllText(path, broken);

@@ -56,6 +56,8 @@ public sealed class BrowserTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Equal((PayoutStatus.Paid, "PP-0042"), await StatusAsync(server, chosen.PayoutId));
         Assert.Equal(chosen.BalanceBefore - chosen.Cost, await ConsoleData.BalanceMatchingLedgerAsync(server, chosen.Player.Id, Keys.Tree));
 
+        await SortsByRiskAndBulkRejectsAsync(page, server);
+
         await page.GotoAsync(server.BaseAddress + "/console");
         await ScreenshotAsync(page, "console-dashboard.png");
         await page.GotoAsync($"{server.BaseAddress}/console/players/{chosen.Player.Id}");
@@ -92,6 +94,47 @@ public sealed class BrowserTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.NotEqual(before.icon, after.icon);
         using var icon = await server.Http.GetAsync(after.icon);
         Assert.Equal(picture, await icon.Content.ReadAsByteArrayAsync());
+    }
+
+    // Two players paid to one e-mail rank above the earlier honest requests; both are rejected in one go.
+    private async Task SortsByRiskAndBulkRejectsAsync(IPage page, RunningServer server)
+    {
+        var shared = $"twin.{Guid.NewGuid():N}@mail.example";
+        var twins = new[] { await ConsoleData.PendingPayoutAsync(server, "", shared), await ConsoleData.PendingPayoutAsync(server, "", shared) };
+        await page.GotoAsync(server.BaseAddress + "/console/payouts?sort=age");
+        await page.ClickAsync("a[data-sort=risk]");
+        await page.WaitForURLAsync("**sort=risk**");
+        var scores = new List<long>();
+        foreach (var row in await page.Locator("tbody tr[data-payout]").AllAsync()) scores.Add(long.Parse((await row.GetAttributeAsync("data-score"))!));
+        Assert.Equal(scores.OrderByDescending(s => s), scores);
+        var top = await page.Locator("tbody tr[data-payout]").First.GetAttributeAsync("data-payout");
+        Assert.Contains(top, twins.Select(t => t.PayoutId.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Contains("e-mail shared with 1 other player", await page.Locator("tbody tr[data-payout]").First.TextContentAsync());
+        await ScreenshotAsync(page, "console-payouts-risk.png");
+
+        await page.ClickAsync($"tr[data-payout='{twins[0].PayoutId}'] a[href='/console/payouts/{twins[0].PayoutId}']");
+        await page.WaitForSelectorAsync($"tr[data-linked='{twins[1].Player.Id}']");
+        Assert.Contains("same e-mail", await page.Locator($"tr[data-linked='{twins[1].Player.Id}']").TextContentAsync());
+        await ScreenshotAsync(page, "console-payout-request.png");
+        await page.GoBackAsync();
+
+        foreach (var twin in twins) await page.CheckAsync($"tr[data-payout='{twin.PayoutId}'] input[name=ids]");
+        await page.FillAsync("#bulk input[name=note]", "one person, two accounts");
+        await page.ClickAsync("#bulk button[value=reject]");
+        await page.WaitForSelectorAsync("text=Reject 2 payouts?");
+        await page.ClickAsync("button:has-text('Yes, reject')");
+        await page.WaitForSelectorAsync(".notice.ok");
+        Assert.Equal("2 selected payouts are rejected; their costs went back to the players' balances.", (await page.TextContentAsync(".notice"))?.Trim());
+        foreach (var twin in twins) Assert.Equal((PayoutStatus.Rejected, "one person, two accounts"), await StatusAsync(server, twin.PayoutId));
+
+        // At this width the decision column of the All and Rejected tabs stays on screen.
+        foreach (var tab in new[] { "all", "rejected" })
+        {
+            await page.GotoAsync($"{server.BaseAddress}/console/payouts?status={tab}");
+            var box = await page.Locator("table.payouts thead th").Last.BoundingBoxAsync();
+            Assert.True(box!.X + box.Width <= 1400, $"{tab}: the decision column ends at {box.X + box.Width} px");
+        }
+        await ScreenshotAsync(page, "console-payouts-all.png");
     }
 
     private static async Task<MutualPushPositionInfo> MainBannerAsync(RunningServer server) =>

@@ -44,9 +44,15 @@ public abstract class PayoutScenarios(ServerFixture fixture)
         await browser.SignInAsync(await TestOperator.CreateAsync(Server));
         Assert.Equal(request.BalanceBefore - request.Cost, await ConsoleData.BalanceMatchingLedgerAsync(Server, request.Player.Id, Keys.Tree));
 
-        var rejected = await browser.PostAsync($"/console/payouts/{request.PayoutId}/reject", ("note", "address does not exist"));
+        // Rejecting cannot be undone: it asks first, on a page of its own, and changes nothing yet.
+        var asked = await browser.PostAsync($"/console/payouts/{request.PayoutId}/reject", ("note", "address does not exist"));
+        Assert.Equal($"Reject payout #{request.PayoutId}?", asked.Document.QuerySelector("h1")!.TextContent);
+        Assert.Equal("address does not exist", asked.Document.QuerySelector("form input[name=note]")!.GetAttribute("value"));
+        Assert.Equal(PayoutStatus.Pending, (await Server.Services.Payouts.GetAsync(request.PayoutId))!.Status);
+
+        var rejected = await browser.PostAsync($"/console/payouts/{request.PayoutId}/reject", ("note", "address does not exist"), ("confirm", "yes"));
         Assert.Equal($"Payout #{request.PayoutId} is rejected; its cost went back to the player's balance.", rejected.Notice);
-        await browser.PostAsync($"/console/payouts/{request.PayoutId}/reject");
+        await browser.PostAsync($"/console/payouts/{request.PayoutId}/reject", ("confirm", "yes"));
 
         var refunds = (await Server.Services.Ledger.EntriesAsync(request.Player.Id, Keys.Tree, 0, 100)).Where(e => e.Source == $"refund:{request.PayoutId}").ToList();
         Assert.Equal(Amounts.ToMicros(request.Cost), Assert.Single(refunds).Amount);
@@ -67,7 +73,7 @@ public abstract class PayoutScenarios(ServerFixture fixture)
         await b.SignInAsync(await TestOperator.CreateAsync(Server, "b"));
 
         var pages = await Task.WhenAll(Enumerable.Range(0, 8).Select(i =>
-            (i % 2 == 0 ? a : b).PostAsync($"/console/payouts/{request.PayoutId}/{(i % 2 == 0 ? first : second)}")));
+            (i % 2 == 0 ? a : b).PostAsync($"/console/payouts/{request.PayoutId}/{(i % 2 == 0 ? first : second)}", ("confirm", "yes"))));
         Assert.All(pages, p => Assert.Equal(HttpStatusCode.OK, p.Status));
         Assert.Single(pages, p => !p.Notice.Contains("already decided"));
 

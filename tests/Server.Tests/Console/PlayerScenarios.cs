@@ -9,7 +9,8 @@ public abstract class PlayerScenarios(ServerFixture fixture)
 {
     private const string HostileDevice = "<script>alert('device')</script>\"'&amp;";
     private const string HostilePhone = "\"><img src=x onerror=alert(1)>";
-    private const string HostileEmail = "<b onmouseover=alert(2)>x</b>@mail.example";
+    // Markup in an e-mail is refused at the withdraw; what an address may hold still goes through the escaping.
+    private const string HostileEmail = "o'neil&amp;x@mail.example";
 
     private RunningServer Server => fixture.Server;
 

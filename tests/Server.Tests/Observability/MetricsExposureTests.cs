@@ -24,6 +24,24 @@ public sealed class MetricsExposureTests : IDisposable
         if (expected == HttpStatusCode.OK) Assert.Contains("taptree_api_requests_total{", await reply.Content.ReadAsStringAsync());
     }
 
+    // The metrics listener joins the listeners however they are given: by urls, or by Kestrel's endpoints (which replace urls).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task TheMetricsListenerServesTheScrapeBesideThePublicOnes(bool kestrelEndpoints)
+    {
+        var port = ServerProcess.FreePort();
+        string[] endpoints = kestrelEndpoints ? ["--Kestrel:Endpoints:Public:Url", "http://127.0.0.1:0"] : [];
+        await using var server = await RunningServer.StartAsync(["--DataDir", _dir, "--Metrics:Urls", $"http://127.0.0.1:{port}", .. endpoints]);
+        using var http = new HttpClient();
+        using var scrape = await http.GetAsync($"http://127.0.0.1:{port}/metrics");
+        Assert.Equal(HttpStatusCode.OK, scrape.StatusCode);
+        Assert.Contains("# TYPE", await scrape.Content.ReadAsStringAsync());
+        var publicAddress = server.Addresses.Single(address => !address.EndsWith($":{port}", StringComparison.Ordinal));
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(publicAddress + "/metrics")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(publicAddress + "/health")).StatusCode);
+    }
+
     [Fact]
     public async Task AnIdFromAnUntrustedPeerIsNotTaken()
     {

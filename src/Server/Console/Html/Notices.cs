@@ -15,6 +15,13 @@ internal static class Notices
         ["rejected"] = ("ok", "Payout #{0} is rejected; its cost went back to the player's balance."),
         ["decided"] = ("warn", "Payout #{0} was already decided; nothing changed."),
         ["missing"] = ("warn", "There is no payout #{0}."),
+        // Payout review.
+        ["bulk-approved"] = ("ok", "{0} selected payouts are approved and marked paid; held and already decided ones were left as they were."),
+        ["bulk-rejected"] = ("ok", "{0} selected payouts are rejected; their costs went back to the players' balances."),
+        ["none-selected"] = ("warn", "No pending payout was selected; nothing changed."),
+        ["review-settings"] = ("ok", "The payout review settings of app #{0} are saved."),
+        ["undone"] = ("ok", "Automatic action #{0} is undone."),
+        ["not-undone"] = ("warn", "Automatic action #{0} was already undone; nothing changed."),
         ["flags"] = ("ok", "The flags of player #{0} are saved."),
         ["app"] = ("ok", "The settings of app #{0} are saved."),
         ["operator"] = ("ok", "The operator is added."),

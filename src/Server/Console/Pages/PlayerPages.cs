@@ -76,6 +76,8 @@ internal static class PlayerPages
         var invited = await r.Server.Accounts.InviteesAsync(player.Id, 100);
         var inviter = player.InviterId is { } inviterId ? await r.Server.Accounts.GetAsync(inviterId) : null;
         var payouts = await r.Server.Payouts.ForPlayerAsync(player.Id);
+        // Payout review: the automatic actions taken on this player, with their undo.
+        var reviewActions = await PayoutRiskActions.SectionAsync(r, player.Id);
 
         return Responses.Page(Layout.Page(r, "players", $"Player #{player.Id}", Markup.Of($"""
             <div class="grid">
@@ -119,6 +121,7 @@ internal static class PlayerPages
                     : [Widgets.EmptyRow(5, "No payout requested.")])}</tbody></table>
               </section>
             </div>
+            {reviewActions}
             """)));
     }
 
