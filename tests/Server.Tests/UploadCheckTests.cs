@@ -6,7 +6,7 @@ namespace TapTree.Server.Tests;
 /// <summary>Uploads are judged by their bytes: the format they are named as must be the one they hold, of the kind claimed, within the limit.</summary>
 public sealed class UploadCheckTests
 {
-    private static readonly UploadLimits Limits = new(1024, 4096);
+    private static readonly UploadLimits Limits = new(16 * 1024, 4096);
 
     public static TheoryData<string, byte[], string?> Contents => new()
     {
@@ -47,10 +47,21 @@ public sealed class UploadCheckTests
         { "icon", "image", MediaSamples.Png(), "is not named as one" },
         { "clip.avi", "video", MediaSamples.Avi("H264", "H264"), "its contents are not AVI (Motion-JPEG)" },
         { "icon.png", "image", [], "is empty" },
-        { "big.png", "image", [.. MediaSamples.Png(), .. new byte[1024]], "a picture may be at most 1 KiB" },
+        { "big.png", "image", [.. MediaSamples.Png(), .. new byte[16 * 1024]], "a picture may be at most 16 KiB" },
         { "big.mp4", "video", [.. MediaSamples.Mp4(), .. new byte[4096]], "a video may be at most 4 KiB" },
         { "icon.png", "sound", MediaSamples.Png(), "kind must be image or video" },
+        { "icon.gif", "image", MediaSamples.Gif(), null },
+        { "icon.webp", "image", MediaSamples.WebP(), null },
+        // Pictures are decoded in full: the right first bytes followed by a page, or a picture cut off, are refused.
+        { "icon.png", "image", MediaSamples.Disguised(MediaSamples.Png(), 8), "cannot be read as a PNG picture" },
+        { "icon.png", "image", MediaSamples.Disguised(MediaSamples.Png(), 40), "PNG" },
+        { "flag.gif", "image", MediaSamples.Disguised(MediaSamples.Gif(), 6), "is refused" },
+        { "flag.gif", "image", MediaSamples.Disguised(MediaSamples.Gif(), 30), "is refused" },
+        { "photo.jpg", "image", MediaSamples.Disguised(MediaSamples.Jpeg(), 4), "JPEG" },
+        { "photo.jpg", "image", MediaSamples.Jpeg()[..^40], "JPEG" },
+        { "icon.webp", "image", MediaSamples.Disguised(MediaSamples.WebP(), 16), "WebP" },
     };
+
 
     [Theory]
     [MemberData(nameof(Claims))]

@@ -63,8 +63,14 @@ internal static class ApiEndpoints
         app.MapGet("/invite/{code}", InvitePage);
     }
 
-    private static async Task<IResult> ServeAssetAsync(string name, ServerServices services)
+    // Assets share the console's origin: a browser must take each as its stated type only, and a page
+    // among them (the seeded promotion pages) runs sandboxed, as an origin of its own, without scripts.
+    private const string AssetPolicy = "default-src 'none'; img-src 'self'; media-src 'self'; style-src 'unsafe-inline'; sandbox";
+
+    private static async Task<IResult> ServeAssetAsync(string name, ServerServices services, HttpContext http)
     {
+        http.Response.Headers.XContentTypeOptions = "nosniff";
+        http.Response.Headers.ContentSecurityPolicy = AssetPolicy;
         if (!Assets.IsValidName(name) || await services.Assets.GetAsync(name) is not { } asset) return Results.NotFound();
         return Results.File(asset.Body, asset.ContentType, lastModified: DateTimeOffset.FromUnixTimeSeconds(asset.UpdatedAt));
     }

@@ -69,6 +69,16 @@ public sealed class LoginThrottleTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task SuccessfulSignInsDoNotAddUpToAnAddressLock()
+    {
+        for (var i = 0; i < LoginThrottle.MaxAddressFailures * 2; i++)
+        {
+            Assert.False((await Throttle.BeginAsync("op" + i, "10.0.5.1")).Refused);
+            await Throttle.SucceededAsync("op" + i, "10.0.5.1");
+        }
+    }
+
+    [Fact]
     public async Task ASuccessForgetsTheAddresssEarlierAttempts()
     {
         for (var i = 1; i < LoginThrottle.MaxUserFailures; i++) await Throttle.BeginAsync("eve", "10.0.4.1");

@@ -1,4 +1,5 @@
 using System.Text;
+using SkiaSharp;
 using TapTree.Server.Domain.Seeding;
 
 namespace TapTree.Server.Tests.Console;
@@ -11,11 +12,28 @@ public static class MediaSamples
     /// <summary>A real 8 x 8 picture of one colour, so that a browser can show it.</summary>
     public static byte[] Png(uint color) => Domain.Seeding.Png.Encode(new Canvas(8, 8).Fill(color));
 
-    public static byte[] Jpeg() => [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, .. "JFIF"u8, 0x00, 0x01, 0x01, 0x00, 0xFF, 0xD9];
+    public static byte[] Jpeg() => Encoded(SKEncodedImageFormat.Jpeg);
 
-    public static byte[] Gif() => [.. "GIF89a"u8, 0x01, 0x00, 0x01, 0x00, 0x00, 0x00, 0x00, 0x3B];
+    /// <summary>One white pixel: a screen, its colour table, a graphic control block, one image block.</summary>
+    public static byte[] Gif() =>
+    [
+        .. "GIF89a"u8, 0x01, 0x00, 0x01, 0x00, 0x80, 0x00, 0x00, 0xFF, 0xFF, 0xFF, 0x00, 0x00, 0x00,
+        0x21, 0xF9, 0x04, 0x01, 0x00, 0x00, 0x00, 0x00, 0x2C, 0x00, 0x00, 0x00, 0x00, 0x01, 0x00, 0x01, 0x00, 0x00, 0x02, 0x02, 0x44, 0x01, 0x00, 0x3B,
+    ];
 
-    public static byte[] WebP() => Riff("WEBP", [.. "VP8L"u8, 0x05, 0, 0, 0, 0x2F, 0, 0, 0, 0, 0]);
+    public static byte[] WebP() => Encoded(SKEncodedImageFormat.Webp);
+
+    /// <summary>A format's leading bytes followed by a page: what passes a check of the first bytes only.</summary>
+    public static byte[] Disguised(byte[] real, int keep) => [.. real[..keep], .. "<html><script>alert(document.cookie)</script></html>"u8];
+
+    private static byte[] Encoded(SKEncodedImageFormat format)
+    {
+        using var bitmap = new SKBitmap(8, 8);
+        bitmap.Erase(new SKColor(0x3F, 0xAE, 0x49));
+        using var image = SKImage.FromBitmap(bitmap);
+        using var data = image.Encode(format, 90);
+        return data.ToArray();
+    }
 
     /// <summary>An AVI whose video stream names its frames' codec in the stream header and in its format.</summary>
     public static byte[] Avi(string handler = "MJPG", string compression = "MJPG")

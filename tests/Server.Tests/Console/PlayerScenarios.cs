@@ -53,8 +53,9 @@ public abstract class PlayerScenarios(ServerFixture fixture)
         await browser.SignInAsync(await TestOperator.CreateAsync(Server));
         foreach (var query in new[] { player.Id.ToString(), user, player.InviteCode, device })
         {
+            // A number is also the start of other players' user ids: the player is among those found.
             var rows = (await browser.GetAsync("/console/players?q=" + Uri.EscapeDataString(query))).Document.QuerySelectorAll("tbody tr");
-            Assert.Contains(user, Assert.Single(rows).TextContent);
+            Assert.Contains(rows, row => row.TextContent.Contains(user, StringComparison.Ordinal));
         }
         Assert.Contains("No player has", (await browser.GetAsync("/console/players?q=nobody-at-all")).Document.QuerySelector("td.empty")?.TextContent);
         Assert.Equal(HttpStatusCode.NotFound, (await browser.GetAsync("/console/players/999999999")).Status);

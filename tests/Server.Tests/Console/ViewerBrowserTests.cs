@@ -46,6 +46,23 @@ public sealed class ViewerBrowserTests : IAsyncLifetime
         Assert.False(await page.Locator("button", new PageLocatorOptions { HasText = "Set role" }).First.IsVisibleAsync());
         Assert.True(await page.Locator("button", new PageLocatorOptions { HasText = "Change password" }).IsVisibleAsync());
         Assert.True(await page.Locator("button", new PageLocatorOptions { HasText = "Log out" }).IsVisibleAsync());
+
+        // The editing pages show a viewer their values, with nothing to save.
+        var app = await server.AppAsync();
+        var product = (await server.Services.Catalogue.ProductsAsync(app.Id, Keys.Tree))[0];
+        var ad = (await server.Services.CrossPromotion.ListAsync(app.Id)).SelectMany(p => p.Ads).First();
+        foreach (var (path, field, value) in new[]
+                 {
+                     ($"/console/apps/{app.Id}", "name", app.Name), ($"/console/catalogue/{product.Id}?app={app.Id}", "name", product.Name),
+                     ($"/console/promotion/ads/{ad.Id}?app={app.Id}", "link", ad.LongUrl),
+                 })
+        {
+            await page.GotoAsync(server.BaseAddress + path);
+            var input = page.Locator($"form.editor input[name={field}]");
+            Assert.True(await input.IsVisibleAsync(), path);
+            Assert.Equal(value, await input.InputValueAsync());
+            Assert.Equal(0, await page.Locator("form.editor button:visible").CountAsync());
+        }
     }
 
     public async Task DisposeAsync()

@@ -119,7 +119,7 @@ internal static class AdsPage
         return Responses.Page(Layout.Page(r, "ads", $"Ads configuration: {app.Name}", Markup.Of($"""
             {notice}
             {shown}
-            <form class="card" method="post" action="{Path}">{r.CsrfField}
+            <form class="card editor" method="post" action="{Path}">{r.CsrfField}
               <input type="hidden" name="app" value="{app.Id}"><input type="hidden" name="count" value="{providers.Count + 1}">
               <label class="field"><span>Default provider</span><select name="defaultName">{options}</select>
                 <small>The provider the game starts with; the others take over by weight.</small></label>

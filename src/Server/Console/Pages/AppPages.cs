@@ -81,7 +81,7 @@ internal static class AppPages
               <dl class="facts"><dt>Key</dt><dd><code>{app.Key}</code></dd><dt>Secret</dt><dd class="mono">{Masked(app.Secret)}</dd>
               <dt>Data keys</dt><dd>{string.Join(", ", app.DataKeys.Select(k => $"{k.Key} ({k.Name})"))}</dd><dt>Invitation rewards go to</dt><dd><code>{app.InviteDataKey}</code></dd></dl>
             </section>
-            <form class="card" method="post" action="{Path}/{app.Id}">{r.CsrfField}
+            <form class="card editor" method="post" action="{Path}/{app.Id}">{r.CsrfField}
               <fieldset><legend>Forced update</legend><div class="form-grid">{Field(0)}{Field(1)}{Field(2)}</div></fieldset>
               <fieldset><legend>Invitations</legend><div class="form-grid">{Field(3)}{Field(4)}{Field(5)}</div></fieldset>
               <fieldset><legend>Limits</legend><div class="form-grid">{Field(6)}{Field(7)}{Field(8)}{Field(9)}{Field(10)}</div></fieldset>

@@ -147,7 +147,7 @@ internal static class CataloguePages
         var shown = isNew ? Markup.Empty : Markup.Of($"<p>Picture now: {UploadField.Thumbnail(current.Img, MediaFormat.Image)}</p>");
         return Responses.Page(Layout.Page(r, "catalogue", isNew ? $"New product for {current.DataKey}" : $"Product #{current.Id}: {current.Name}", Markup.Of($"""
             {notice}
-            <form class="card" method="post" action="{Path}/{(isNew ? "new" : current.Id.ToString(CultureInfo.InvariantCulture))}" enctype="multipart/form-data">{r.CsrfField}
+            <form class="card editor" method="post" action="{Path}/{(isNew ? "new" : current.Id.ToString(CultureInfo.InvariantCulture))}" enctype="multipart/form-data">{r.CsrfField}
               <input type="hidden" name="app" value="{app.Id}"><input type="hidden" name="key" value="{current.DataKey}">
               <div class="form-grid">
                 {Widgets.Input("Name", "name", v["name"], "The title the player sees, such as $10 PayPal.")}

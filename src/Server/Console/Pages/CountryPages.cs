@@ -127,7 +127,7 @@ internal static class CountryPages
         var shown = isNew ? Markup.Empty : Markup.Of($"<p>Flag now: {UploadField.Thumbnail(current.Img, MediaFormat.Image)}</p>");
         return Responses.Page(Layout.Page(r, "countries", isNew ? "New country" : $"Country #{current.Id}: {current.Name}", Markup.Of($"""
             {notice}
-            <form class="card" method="post" action="{Path}/{(isNew ? "new" : current.Id.ToString(CultureInfo.InvariantCulture))}" enctype="multipart/form-data">{r.CsrfField}
+            <form class="card editor" method="post" action="{Path}/{(isNew ? "new" : current.Id.ToString(CultureInfo.InvariantCulture))}" enctype="multipart/form-data">{r.CsrfField}
               <input type="hidden" name="app" value="{app.Id}">
               <div class="form-grid">
                 {Widgets.Input("Name", "name", v["name"], "As the player sees it in the list.")}

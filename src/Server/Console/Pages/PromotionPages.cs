@@ -183,7 +183,7 @@ internal static class PromotionPages
         var shown = isNew ? Markup.Empty : Markup.Of($"<p>Now showing: {UploadField.Thumbnail(current.Icon, current.IconType)} <code>{current.Icon}</code></p>");
         return Responses.Page(Layout.Page(r, "promotion", isNew ? $"New advertisement in {placement.Position}" : $"Advertisement #{current.Id} in {placement.Position}", Markup.Of($"""
             {notice}
-            <form class="card" method="post" action="{action}" enctype="multipart/form-data">{r.CsrfField}<input type="hidden" name="app" value="{app.Id}">
+            <form class="card editor" method="post" action="{action}" enctype="multipart/form-data">{r.CsrfField}<input type="hidden" name="app" value="{app.Id}">
               <div class="form-grid">
                 {Widgets.Input("Link", "link", v["link"], "Opened when the player taps the advertisement.")}
                 <label class="field"><span>Kind</span><select name="kind">{kinds}</select><small>What the icon is.</small></label>

@@ -51,7 +51,7 @@ public sealed class LoginThrottle(Database database, TimeProvider clock)
 
     /// <summary>
     /// After a right password: the name and address start afresh, the attempt no longer counts against
-    /// the name, and the address is remembered as one the name signs in from. A lock of the name from
+    /// the name or the address, and the address is remembered as one the name signs in from. A lock of the name from
     /// elsewhere stays for the other addresses.
     /// </summary>
     public Task SucceededAsync(string username, string address)
@@ -62,8 +62,8 @@ public sealed class LoginThrottle(Database database, TimeProvider clock)
         {
             await s.ExecuteAsync("DELETE FROM console_login_failures WHERE scope = @p OR (window_start < @old AND locked_until < @t)",
                 ("p", PairScope(name, address)), ("old", now - WindowSeconds), ("t", now));
-            await s.ExecuteAsync("UPDATE console_login_failures SET failures = failures - 1 WHERE scope = @u AND failures > 0 AND locked_until <= @t",
-                ("u", UserScope(name)), ("t", now));
+            await s.ExecuteAsync("UPDATE console_login_failures SET failures = failures - 1 WHERE scope IN (@u, @a) AND failures > 0 AND locked_until <= @t",
+                ("u", UserScope(name)), ("a", AddressScope(address)), ("t", now));
             await s.ExecuteAsync("DELETE FROM console_login_addresses WHERE last_success < @old", ("old", now - KnownAddressSeconds));
             await s.ExecuteAsync(
                 "INSERT INTO console_login_addresses (username, address, last_success) VALUES (@u, @a, @t) " +
