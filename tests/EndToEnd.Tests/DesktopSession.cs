@@ -10,22 +10,28 @@ namespace TapTree.EndToEnd.Tests;
 /// </summary>
 public sealed class DesktopSession : IDisposable
 {
-    private readonly Process _xvfb;
+    private Process _xvfb;
     private readonly StringBuilder _output = new();
 
     public DesktopSession()
     {
         DataDir = Directory.CreateTempSubdirectory("taptree-desktop-").FullName;
-        // Xvfb picks a free display itself and writes its number: no race with other X servers starting.
-        var displayFile = Path.Combine(DataDir, ".display");
-        var xvfb = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        xvfb.ArgumentList.Add("-c");
-        xvfb.ArgumentList.Add($"exec Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>'{displayFile}'");
-        _xvfb = Process.Start(xvfb)!;
-        Wait(() => File.Exists(displayFile) && File.ReadAllText(displayFile).Trim().Length > 0, 10, "the X server");
-        Display = ":" + File.ReadAllText(displayFile).Trim();
-        File.Delete(displayFile);
+        (_xvfb, Display) = StartXServer();
         Game = StartGame();
+    }
+
+    /// <summary>Xvfb on a free display of its own choosing (it writes the number): no race with other X servers starting.</summary>
+    private (Process, string) StartXServer()
+    {
+        var displayFile = Path.Combine(DataDir, ".display");
+        var xvfb = new ProcessStartInfo("bash") { UseShellExecute = false };
+        xvfb.ArgumentList.Add("-c");
+        xvfb.ArgumentList.Add($"exec Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>'{displayFile}' >/dev/null 2>&1");
+        var process = Process.Start(xvfb)!;
+        Wait(() => File.Exists(displayFile) && File.ReadAllText(displayFile).Trim().Length > 0, 10, "the X server");
+        var display = ":" + File.ReadAllText(displayFile).Trim();
+        File.Delete(displayFile);
+        return (process, display);
     }
 
     /// <summary>Where the game writes its last frame when it ends.</summary>
@@ -71,7 +77,7 @@ public sealed class DesktopSession : IDisposable
 
     public string DataDir { get; }
 
-    public string Display { get; }
+    public string Display { get; private set; }
 
     public Process Game { get; private set; }
 
@@ -84,7 +90,26 @@ public sealed class DesktopSession : IDisposable
     }
 
     /// <summary>Waits for the window and the first frame of the main screen.</summary>
-    public void WaitForMain() => Wait(() => Output.Contains("First frame of Main"), 60, "the main screen");
+    public void WaitForMain()
+    {
+        Wait(() => Output.Contains("First frame of Main") || Game.HasExited, 60, "the main screen");
+        if (!Output.Contains("First frame of Main") && Output.Contains("Failed to initialize GLFW"))
+        {
+            // On this shared machine a fresh X server has now and then refused the window library's
+            // connection: once, on a new X server, the start is tried again.
+            Console.WriteLine($"The window could not open on {Display}; trying on a new X server:\n{Output}");
+            _xvfb.Kill();
+            _xvfb.WaitForExit();
+            _xvfb.Dispose();
+            (_xvfb, Display) = StartXServer();
+            lock (_output) _output.Clear();
+            Game.Dispose();
+            Game = StartGame();
+            Wait(() => Output.Contains("First frame of Main") || Game.HasExited, 60, "the main screen");
+        }
+        if (!Output.Contains("First frame of Main"))
+            throw new Xunit.Sdk.XunitException($"The game ended with {Game.ExitCode} before its main screen:\n{Output}\n{XServerState()}");
+    }
 
     /// <summary>Clicks <paramref name="count"/> times at a point of the 540 x 960 window, as quick clicks.</summary>
     public void Click(int x, int y, int count)
@@ -154,6 +179,9 @@ public sealed class DesktopSession : IDisposable
         Directory.Delete(DataDir, recursive: true);
     }
 
+    private string XServerState() =>
+        _xvfb.HasExited ? $"Xvfb on {Display} ended with {_xvfb.ExitCode}" : $"Xvfb on {Display} is running";
+
     private void Keep(string? line)
     {
         if (line == null) return;
@@ -165,7 +193,7 @@ public sealed class DesktopSession : IDisposable
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
         {
-            if (DateTime.UtcNow > deadline) throw new Xunit.Sdk.XunitException($"No {what} after {seconds} s:\n{Output}");
+            if (DateTime.UtcNow > deadline) throw new Xunit.Sdk.XunitException($"No {what} after {seconds} s:\n{Output}\n{XServerState()}");
             Thread.Sleep(100);
         }
     }

@@ -88,6 +88,7 @@ public sealed class DrainTests : IAsyncLifetime
         Assert.True(failures.Count == 0, $"{failures.Count} requests failed, first: {failures.FirstOrDefault()}\n{a.Output}");
         Assert.Equal(0, a.ExitCode);
         Assert.True(router.SawDraining, "A never answered /health with 503 while it drained.");
+        Assert.False(router.DrainingKeptAlive, "A reply during the drain kept its connection open.");
         Assert.True(servedByAAfterSignal > 0, "No request reached A after the signal: the drain was not exercised.");
         Assert.InRange(stoppedAfter.TotalSeconds, 1.4, 20);
         for (var client = 0; client < Clients; client++)
@@ -130,6 +131,8 @@ public sealed class DrainTests : IAsyncLifetime
 
         public bool SawDraining { get; private set; }
 
+        public bool DrainingKeptAlive { get; private set; }
+
         public int Pick(int seed)
         {
             lock (_ready)
@@ -151,7 +154,12 @@ public sealed class DrainTests : IAsyncLifetime
                     {
                         using var reply = await http.GetAsync(addresses[i] + "/health", CancellationToken.None);
                         ready = reply.IsSuccessStatusCode;
-                        if (reply.StatusCode == HttpStatusCode.ServiceUnavailable) SawDraining = true;
+                        if (reply.StatusCode == HttpStatusCode.ServiceUnavailable)
+                        {
+                            SawDraining = true;
+                            // A proxy's kept connection must not outlive the drain.
+                            DrainingKeptAlive |= reply.Headers.ConnectionClose != true;
+                        }
                     }
                     catch (HttpRequestException)
                     {

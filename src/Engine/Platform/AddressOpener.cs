@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using TapTree.Engine.Hosting;
 
 namespace TapTree.Engine.Platform;
 
@@ -13,11 +14,19 @@ public static class AddressOpener
 {
     private const string StoreScheme = "market";
 
-    /// <summary>The program given the address on Linux and the BSDs.</summary>
-    public static string LinuxOpener { get; set; } = "xdg-open";
+    /// <summary>The program given the address on Linux and the BSDs (the run's, <see cref="RunContext"/>).</summary>
+    public static string LinuxOpener
+    {
+        get => RunContext.Current.Local<Opener>().LinuxOpener;
+        set => RunContext.Current.Local<Opener>().LinuxOpener = value;
+    }
 
-    /// <summary>Starts a process; replaced by tests that check what would be started.</summary>
-    public static Func<ProcessStartInfo, bool> Launch { get; set; } = StartProcess;
+    /// <summary>Starts a process; replaced by tests that check what would be started (the run's).</summary>
+    public static Func<ProcessStartInfo, bool> Launch
+    {
+        get => RunContext.Current.Local<Opener>().Launch;
+        set => RunContext.Current.Local<Opener>().Launch = value;
+    }
 
     /// <summary>Opens <paramref name="address"/>; false when it was refused or could not be opened.</summary>
     public static bool Open(string? address)
@@ -99,5 +108,11 @@ public static class AddressOpener
             Log.Warning($"Address could not be opened with {start.FileName}: {e.Message}");
             return false;
         }
+    }
+
+    private sealed class Opener
+    {
+        public string LinuxOpener = "xdg-open";
+        public Func<ProcessStartInfo, bool> Launch = StartProcess;
     }
 }

@@ -193,9 +193,13 @@ public sealed class Preferences
         Log.Warning($"The data folder of {FilePath} cannot be written ({problem}): the game plays, but nothing will be kept");
     }
 
-    /// <summary>The one work item that saves on the thread pool; queued again only once it has started.</summary>
+    /// <summary>
+    /// The one work item that saves on the thread pool; queued again only once it has started. It saves
+    /// in the execution context the store was made in, so what it logs belongs to that store's run.
+    /// </summary>
     private sealed class BackgroundSave(Preferences owner) : IThreadPoolWorkItem
     {
+        private readonly ExecutionContext? _context = ExecutionContext.Capture();
         private int _queued;
 
         public void Queue()
@@ -206,7 +210,8 @@ public sealed class Preferences
         public void Execute()
         {
             Volatile.Write(ref _queued, 0);
-            owner.Save();
+            if (_context == null) owner.Save();
+            else ExecutionContext.Run(_context, static store => ((Preferences)store!).Save(), owner);
         }
     }
 }

@@ -16,8 +16,6 @@ public static class SystemToast
     public const float ShortSeconds = 2f;
     public const float LongSeconds = 3.5f;
 
-    private static readonly object Gate = new();
-    private static ToastOverlay? _overlay;
 
     public static float Seconds(ToastLength length) => length == ToastLength.Long ? LongSeconds : ShortSeconds;
 
@@ -28,10 +26,11 @@ public static class SystemToast
             Log.Info($"Toast with no screen to show it on: {text}");
             return;
         }
-        lock (Gate)
+        var shown = RunContext.Current.Local<Shown>();
+        lock (shown)
         {
-            if (_overlay == null || _overlay.Host != host) _overlay = new ToastOverlay(host);
-            _overlay.Enqueue(text, Seconds(length));
+            if (shown.Overlay == null || shown.Overlay.Host != host) shown.Overlay = new ToastOverlay(host);
+            shown.Overlay.Enqueue(text, Seconds(length));
         }
     }
 
@@ -40,7 +39,8 @@ public static class SystemToast
     {
         get
         {
-            lock (Gate) return _overlay != null && _overlay.Host == Host.Current ? _overlay.Showing : null;
+            var shown = RunContext.Current.Local<Shown>();
+            lock (shown) return shown.Overlay is { } overlay && overlay.Host == Host.Current ? overlay.Showing : null;
         }
     }
 
@@ -49,8 +49,15 @@ public static class SystemToast
     {
         get
         {
-            lock (Gate) return _overlay != null && _overlay.Host == Host.Current ? _overlay.Waiting : 0;
+            var shown = RunContext.Current.Local<Shown>();
+            lock (shown) return shown.Overlay is { } overlay && overlay.Host == Host.Current ? overlay.Waiting : 0;
         }
+    }
+
+    /// <summary>The run's toast overlay, on the host that last showed one; the lock of its queue.</summary>
+    private sealed class Shown
+    {
+        public ToastOverlay? Overlay;
     }
 }
 

@@ -5,20 +5,24 @@ namespace TapTree.Server.Observability;
 /// <summary>
 /// Tag values that come from outside (a client's source text, an app's data keys) kept to a bounded
 /// set, since every distinct value is a series Prometheus keeps: the first <c>limit</c> short, plain
-/// values are themselves, anything after them or anything else is "other".
+/// values are themselves, anything after them or anything else is "other". Values the server itself
+/// uses are always themselves and take no room from the others.
 /// </summary>
-internal sealed class BoundedLabels(int limit)
+internal sealed class BoundedLabels(int limit, params string[] always)
 {
     public const string Other = "other";
     private const int MaxLength = 32;
-    private readonly ConcurrentDictionary<string, string> _known = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, string> _known = new(always.Select(v => KeyValuePair.Create(v, v)), StringComparer.Ordinal);
 
     public string Of(string value)
     {
         if (_known.TryGetValue(value, out var known)) return known;
-        if (!IsPlain(value) || _known.Count >= limit) return Other;
+        if (!IsPlain(value) || _known.Count >= limit + always.Length) return Other;
         return _known.GetOrAdd(value, value);
     }
+
+    /// <summary>Starts the set afresh; for a test that must not see values other tests in its process took.</summary>
+    internal void Forget() => _known.Clear();
 
     private static bool IsPlain(string value) =>
         value.Length is > 0 and <= MaxLength && value.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.');

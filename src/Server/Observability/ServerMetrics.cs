@@ -41,7 +41,7 @@ internal static class ServerMetrics
         "Requests refused for coming too fast: sign_up (registrations per address) or rate_limit (requests per player).");
 
     private static readonly BoundedLabels DataKeys = new(64);
-    private static readonly BoundedLabels Sources = new(64);
+    private static readonly BoundedLabels Sources = new(64, "operator", "invite", "fillInvite");
     private static WeakReference<Apps>? s_settings;
 
     static ServerMetrics()
@@ -79,8 +79,11 @@ internal static class ServerMetrics
     {
         if (micros <= 0 || !CashCredited.Enabled) return;
         CashCredited.Add((double)Amounts.FromMicros(micros),
-            new("data_key", DataKeys.Of(dataKey)), new("source", Sources.Of(SourceTag(source))));
+            new("data_key", DataKeys.Of(dataKey)), new("source", SourceLabel(source)));
     }
+
+    /// <summary>The tag a source is counted under: its text before the first colon ("invite:17" is "invite"), or "other" past the bound.</summary>
+    public static string SourceLabel(string source) => Sources.Of(source.IndexOf(':') is > 0 and var colon ? source[..colon] : source);
 
     public static void Refunded(string dataKey, long micros) =>
         CashRefunded.Add((double)Amounts.FromMicros(micros), new KeyValuePair<string, object?>("data_key", DataKeys.Of(dataKey)));
@@ -97,11 +100,14 @@ internal static class ServerMetrics
 
     public static void RateLimited() => Refusals.Add(1, new KeyValuePair<string, object?>("reason", "rate_limit"));
 
+    internal static void ForgetLabels()
+    {
+        DataKeys.Forget();
+        Sources.Forget();
+    }
+
     /// <summary>The settings cache whose age is reported: the one of the server this process runs.</summary>
     public static void Watch(Apps apps) => s_settings = new WeakReference<Apps>(apps);
-
-    // A server-made source is its text before the first colon ("invite:17" is "invite"), as the dashboard groups them.
-    private static string SourceTag(string source) => source.IndexOf(':') is > 0 and var colon ? source[..colon] : source;
 
     // Every envelope starts with its code: {"code":N,...
     private static string ReplyCode(string reply)

@@ -96,7 +96,8 @@ internal sealed class ApiPipeline(ServerServices services, ServerSettings settin
     // Bad signatures, stale time stamps and floods count against the player they name, for payout review.
     private async Task<Refusal> HeldAgainstAsync(AppInfo app, RequestFields fields, PlayerInfo? player, ReqCode code)
     {
-        if (player is null && fields.TryGet(RequestBuilder.UserId, out var user) && !user.IsNumber && user.Text.Length is > 0 and <= 64)
+        if (player is null && fields.TryGet(RequestBuilder.UserId, out var user) && !user.IsNumber && user.Text.Length is > 0 and <= 64
+            && services.Review.AdmitsLookup(services.Now()))
             player = await services.Accounts.FindAsync(app.Id, user.Text);
         if (player is not null && RefusalKinds.Of(code) is { } kind) await services.Review.RecordRefusalAsync(player.Id, kind, services.Now());
         return new Refusal(code);

@@ -9,7 +9,6 @@ using static AdMeld.Common.AdsConfigBuilder;
 
 namespace TapTree.Game.Tests.Ads;
 
-[Collection(LoomCollection.Name)]
 public sealed class AdsConfigTests : IDisposable
 {
     private readonly AdsRig _rig = new();

@@ -9,7 +9,6 @@ using TapTree.Sdks.Presentation;
 namespace TapTree.Game.Tests.Ads;
 
 /// <summary>The facade with the rotation rule over the real providers and networks, as the start-up screen sets it up.</summary>
-[Collection(LoomCollection.Name)]
 public sealed class FacadeTests : IDisposable
 {
     private readonly AdsRig _rig = new();

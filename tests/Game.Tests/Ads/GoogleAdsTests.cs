@@ -10,7 +10,6 @@ using static AdMeld.Common.AdsConfigBuilder;
 
 namespace TapTree.Game.Tests.Ads;
 
-[Collection(LoomCollection.Name)]
 public sealed class GoogleAdsTests : IDisposable
 {
     private readonly AdsRig _rig = new();

@@ -10,7 +10,6 @@ using TapTree.Sdks.Presentation;
 
 namespace TapTree.Game.Tests.Ads;
 
-[Collection(LoomCollection.Name)]
 public sealed class RotationTests : IDisposable
 {
     private readonly AdsRig _rig = new();

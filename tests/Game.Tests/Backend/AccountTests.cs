@@ -6,7 +6,6 @@ using TapTree.Wire;
 namespace TapTree.Game.Tests.Backend;
 
 /// <summary>The account sequence against a scripted loopback server.</summary>
-[Collection(LoomCollection.Name)]
 public sealed class AccountTests : LoopbackKorTest
 {
     private const string Registered = "{\"code\":0,\"data\":{\"userId\":\"u-1001\"}}";

@@ -7,7 +7,6 @@ using TapTree.Wire;
 namespace TapTree.Game.Tests.Backend;
 
 /// <summary>The ad configuration call: what it sends and what reaches its callback.</summary>
-[Collection(LoomCollection.Name)]
 public sealed class AdConfigurationTests : LoopbackKorTest
 {
     private const string TwoProviders =

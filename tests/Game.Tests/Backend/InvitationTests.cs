@@ -7,7 +7,6 @@ using TapTree.Wire;
 namespace TapTree.Game.Tests.Backend;
 
 /// <summary>Entering an inviter's code, the filled-code event and the objects that <see cref="KorHide"/> shows or hides.</summary>
-[Collection(LoomCollection.Name)]
 public sealed class InvitationTests : LoopbackKorTest
 {
     private const string Refused = "{\"code\":10017,\"msgEn\":\"Invitation code is not valid\"}";

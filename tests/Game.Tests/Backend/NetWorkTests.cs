@@ -4,7 +4,6 @@ using TapTree.Game.Tests.Framework;
 
 namespace TapTree.Game.Tests.Backend;
 
-[Collection(LoomCollection.Name)]
 public sealed class NetWorkTests : IDisposable
 {
     private readonly BackendRig _rig = new();

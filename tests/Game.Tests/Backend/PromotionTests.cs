@@ -6,7 +6,6 @@ using TapTree.Wire;
 namespace TapTree.Game.Tests.Backend;
 
 /// <summary>Cross-promotion placements and the image cache.</summary>
-[Collection(LoomCollection.Name)]
 public sealed class PromotionTests : LoopbackKorTest
 {
     private const string Placement =

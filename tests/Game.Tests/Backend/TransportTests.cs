@@ -10,7 +10,6 @@ using TapTree.Wire;
 namespace TapTree.Game.Tests.Backend;
 
 /// <summary>What reaches an endpoint's callback for each kind of reply or failure.</summary>
-[Collection(LoomCollection.Name)]
 public sealed class TransportTests : LoopbackKorTest
 {
     private const string Html = "<!doctype html><html><body>Bad gateway</body></html>";

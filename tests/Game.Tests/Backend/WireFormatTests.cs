@@ -8,7 +8,6 @@ using TapTree.Wire;
 namespace TapTree.Game.Tests.Backend;
 
 /// <summary>The bytes the client puts on the wire, as a real loopback listener receives them.</summary>
-[Collection(LoomCollection.Name)]
 public sealed class WireFormatTests : LoopbackKorTest
 {
     private const long Now = 1700000000;

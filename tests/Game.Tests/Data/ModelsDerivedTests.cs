@@ -2,7 +2,6 @@ using TapTree.Game.Tests.Framework;
 
 namespace TapTree.Game.Tests.Data;
 
-[Collection(LoomCollection.Name)]
 public sealed class ModelsDerivedTests : IDisposable
 {
     private readonly ModelsRig _rig = new();

@@ -4,7 +4,6 @@ using TapTree.Game.Tests.Framework;
 
 namespace TapTree.Game.Tests.Data;
 
-[Collection(LoomCollection.Name)]
 public sealed class ModelsLoginTests : IDisposable
 {
     private readonly ModelsRig _rig = new();

@@ -5,7 +5,6 @@ using TapTree.Game.Tests.Framework;
 
 namespace TapTree.Game.Tests.Data;
 
-[Collection(LoomCollection.Name)]
 public sealed class ModelsStateTests : IDisposable
 {
     private readonly ModelsRig _rig = new();

@@ -4,7 +4,6 @@ using TapTree.Game.Tests.Framework;
 namespace TapTree.Game.Tests.Data;
 
 /// <summary>Saved numbers the game cannot use (hand edits, a damaged file, an older bug) are brought into range once, with a warning.</summary>
-[Collection(LoomCollection.Name)]
 public sealed class StoredValuesTests : IDisposable
 {
     private readonly ModelsRig _rig = new();

@@ -8,7 +8,6 @@ namespace TapTree.Game.Tests.Framework;
 /// Number members that later sets rewrite in place: every read, the stored text and copies taken out
 /// of the archive see the number of the latest set, whatever kind of value the key held before.
 /// </summary>
-[Collection(LoomCollection.Name)]
 public sealed class ArchiveNumberTests : IDisposable
 {
     private readonly LoomRig _rig = new();

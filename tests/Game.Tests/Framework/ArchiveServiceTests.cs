@@ -4,7 +4,6 @@ using TapTree.Engine.Platform;
 
 namespace TapTree.Game.Tests.Framework;
 
-[Collection(LoomCollection.Name)]
 public sealed class ArchiveServiceTests : IDisposable
 {
     private const string Entry = "PlayerPrefsDataSource";

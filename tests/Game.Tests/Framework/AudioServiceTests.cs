@@ -5,7 +5,6 @@ using TapTree.Engine.Platform;
 
 namespace TapTree.Game.Tests.Framework;
 
-[Collection(LoomCollection.Name)]
 public sealed class AudioServiceTests : IDisposable
 {
     private readonly LoomRig _rig = new();

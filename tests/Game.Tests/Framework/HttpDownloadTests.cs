@@ -6,7 +6,6 @@ using TapTree.Engine.Platform;
 
 namespace TapTree.Game.Tests.Framework;
 
-[Collection(LoomCollection.Name)]
 public sealed class HttpDownloadTests : IAsyncLifetime
 {
     private const int Size = 100_000;

@@ -6,7 +6,6 @@ using TapTree.Game.Tests.Backend;
 
 namespace TapTree.Game.Tests.Framework;
 
-[Collection(LoomCollection.Name)]
 public sealed class HttpServiceTests : IAsyncLifetime
 {
     private readonly LoomRig _rig = new();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Loom;
 using TapTree.Engine.Core;
+using TapTree.Engine.Hosting;
 using TapTree.Engine.Platform;
 using TapTree.Engine.Ui;
 
@@ -9,7 +10,13 @@ namespace TapTree.Game.Tests.Framework;
 /// <summary>A panel with the default effects that writes everything it goes through into one journal.</summary>
 public class JournalPanel : IPopup
 {
-    public static readonly List<string> Journal = new();
+    /// <summary>What the journal panels were told. Kept by the test's run, so tests side by side keep their own.</summary>
+    public static List<string> Journal => RunContext.Current.Local<Entries>().Items;
+
+    private sealed class Entries
+    {
+        public readonly List<string> Items = new();
+    }
 
     private string Name => GetType().Name;
 

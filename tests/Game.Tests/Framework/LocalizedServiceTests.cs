@@ -4,7 +4,6 @@ using TapTree.Engine.Platform;
 
 namespace TapTree.Game.Tests.Framework;
 
-[Collection(LoomCollection.Name)]
 public sealed class LocalizedServiceTests : IDisposable
 {
     private readonly LoomRig _rig = new();

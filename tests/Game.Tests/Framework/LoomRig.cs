@@ -6,16 +6,6 @@ using TapTree.Engine.Resources;
 namespace TapTree.Game.Tests.Framework;
 
 /// <summary>
-/// Tests of a running game run one at a time: each has its own run and stage, but the SDK overlay,
-/// the clipboard and the screen's safe insets are still the process's. Other test classes run beside them.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class LoomCollection
-{
-    public const string Name = "Loom";
-}
-
-/// <summary>
 /// A fresh headless host per test, stepped on the test's thread: a new run context and a new stage (so
 /// settings, application facts and every service start afresh), a private persistent data folder holding the preference store and a record of what was
 /// logged. Every other rig of the tests is built on this one.

@@ -26,7 +26,6 @@ public sealed class CounterModel : IModel
     public void Announce(object? oldValue, object? newValue) => Emit("Same", oldValue, newValue);
 }
 
-[Collection(LoomCollection.Name)]
 public sealed class ModelServiceTests : IDisposable
 {
     private readonly LoomRig _rig = new();

@@ -5,7 +5,6 @@ using TapTree.Engine.Rendering;
 
 namespace TapTree.Game.Tests.Framework;
 
-[Collection(LoomCollection.Name)]
 public sealed class PoolServiceTests : IDisposable
 {
     private readonly LoomRig _rig = new();

@@ -6,7 +6,6 @@ using TapTree.Engine.Ui;
 namespace TapTree.Game.Tests.Framework;
 
 /// <summary>Taps that arrive while a panel comes in land on nothing: neither on the new panel nor on what lies below.</summary>
-[Collection(LoomCollection.Name)]
 public sealed class PopupEntryShieldTests : IDisposable
 {
     private readonly LoomRig _rig = new();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Loom;
 using TapTree.Engine.Core;
+using TapTree.Engine.Hosting;
 using TapTree.Engine.Platform;
 using TapTree.Engine.Tweens;
 using TapTree.Engine.Ui;
@@ -9,7 +10,14 @@ namespace TapTree.Game.Tests.Framework;
 
 public class TestPanel : IPopup
 {
-    public static readonly List<string> Journal = new();
+    /// <summary>What the test panels were told. Kept by the test's run, so tests side by side keep their own.</summary>
+    public static List<string> Journal => RunContext.Current.Local<Entries>().Items;
+
+    private sealed class Entries
+    {
+        public readonly List<string> Items = new();
+    }
+
     public object? Template;
     public TaskCompletionSource? Gate;
     public int Shows;
@@ -52,7 +60,6 @@ public sealed class PositionProbe(Func<SceneObject?> target) : IStageSystem
     }
 }
 
-[Collection(LoomCollection.Name)]
 public sealed class PopupServiceTests : IDisposable
 {
     private static readonly Vector2 Rest = new(100f, 500f);

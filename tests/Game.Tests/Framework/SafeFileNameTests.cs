@@ -3,7 +3,6 @@ using TapTree.Game.Tests.Backend;
 
 namespace TapTree.Game.Tests.Framework;
 
-[Collection(LoomCollection.Name)]
 public sealed class SafeFileNameTests
 {
     public static TheoryData<string, string> Addresses => new()

@@ -12,7 +12,6 @@ public sealed class ProbeService : ISingleton<ProbeService>
     protected override void Initialize() => Initialized++;
 }
 
-[Collection(LoomCollection.Name)]
 public sealed class SingletonTests : IDisposable
 {
     private readonly LoomRig _rig = new();

@@ -21,7 +21,6 @@ public sealed class ProbeState : IState
     protected override void OnStateUpdated(float deltaTime) => Calls.Add($"updated {deltaTime:0.###}");
 }
 
-[Collection(LoomCollection.Name)]
 public sealed class StateAndListTests : IDisposable
 {
     private readonly LoomRig _rig = new();

@@ -22,7 +22,6 @@ public sealed class RecordingTicker(Action<RecordingTicker, string>? onCall = nu
     }
 }
 
-[Collection(LoomCollection.Name)]
 public sealed class TickerServiceTests : IDisposable
 {
     private readonly LoomRig _rig = new();

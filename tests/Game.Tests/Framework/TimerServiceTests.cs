@@ -3,7 +3,6 @@ using TapTree.Engine.Platform;
 
 namespace TapTree.Game.Tests.Framework;
 
-[Collection(LoomCollection.Name)]
 public sealed class TimerServiceTests : IDisposable
 {
     private readonly LoomRig _rig = new();

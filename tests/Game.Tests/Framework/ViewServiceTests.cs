@@ -77,7 +77,6 @@ public sealed class PlainController : IController
     public int Twice(int n) => n * 2;
 }
 
-[Collection(LoomCollection.Name)]
 public sealed class ViewServiceTests : IDisposable
 {
     private readonly LoomRig _rig = new();

@@ -12,7 +12,6 @@ namespace TapTree.Game.Tests.Panels;
 /// The award panel's cash offer against servers on loopback. Each run starts after its server, on the
 /// thread it then keeps, since the run's main loop belongs to the thread that made it.
 /// </summary>
-[Collection(LoomCollection.Name)]
 public sealed class AwardCashTests
 {
     [Theory]

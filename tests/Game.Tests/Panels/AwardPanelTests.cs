@@ -8,7 +8,6 @@ using TapTree.Sdks.Presentation;
 namespace TapTree.Game.Tests.Panels;
 
 /// <summary>The award panel played through its controls, with the ad stand-ins and a real server on loopback.</summary>
-[Collection(LoomCollection.Name)]
 public sealed class AwardPanelTests : IDisposable
 {
     private const string Award = "AwardPanel";

@@ -14,11 +14,11 @@ public sealed class CashOutRig : IAsyncDisposable
 {
     private readonly string _folder;
 
-    private CashOutRig(string folder, EmbeddedServer? server)
+    private CashOutRig(string folder, EmbeddedServer? server, PanelRig? panels = null)
     {
         _folder = folder;
         Server = server;
-        Panels = new PanelRig();
+        Panels = panels ?? new PanelRig();
         CashOutPanels.Register(Panels.Loom.Resources);
     }
 
@@ -32,11 +32,14 @@ public sealed class CashOutRig : IAsyncDisposable
     public static CashOutRig Offline() => new(Path.Combine(Path.GetTempPath(), "cashout-" + Guid.NewGuid().ToString("N")), null);
 
     /// <summary>A run against a fresh embedded server, logged in as a new player.</summary>
-    public static async Task<CashOutRig> OnlineAsync()
+    /// <remarks>Not an async method itself: the run and the stage begin in the caller's flow, which keeps them.</remarks>
+    public static Task<CashOutRig> OnlineAsync() => Online(new PanelRig());
+
+    private static async Task<CashOutRig> Online(PanelRig panels)
     {
         var folder = Path.Combine(Path.GetTempPath(), "cashout-" + Guid.NewGuid().ToString("N"));
         var server = await EmbeddedServer.StartAsync(folder);
-        var rig = new CashOutRig(folder, server);
+        var rig = new CashOutRig(folder, server, panels);
         rig.Kor = rig.Panels.AddKor(server.BaseAddress, server.AppKey, server.AppSecret);
         var login = rig.Kor.StartRoutine(rig.Kor.WaitForLogin(Kor.StartLoginTimeout))!;
         rig.Panels.Ads.StepUntil(() => login.IsDone, 10);

@@ -10,7 +10,6 @@ using TapTree.Wire;
 namespace TapTree.Game.Tests.Panels;
 
 /// <summary>The widgets of server-held values: the dollar conversion, and reads and changes against servers on loopback.</summary>
-[Collection(LoomCollection.Name)]
 public sealed class CurrencyWidgetTests
 {
     private sealed class Widget

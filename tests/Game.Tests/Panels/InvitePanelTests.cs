@@ -10,7 +10,6 @@ using InvitePanel = TapTree.Game.Panels.InvitePanel;
 namespace TapTree.Game.Tests.Panels;
 
 /// <summary>The invitation panel played through its controls against a scripted server on loopback.</summary>
-[Collection(LoomCollection.Name)]
 public sealed class InvitePanelTests
 {
     [Theory]

@@ -2,6 +2,7 @@ using System.Globalization;
 using KorSDK;
 using Loom;
 using TapTree.Engine.Core;
+using TapTree.Engine.Hosting;
 using TapTree.Engine.Ui;
 using TapTree.Game.Panels;
 using TapTree.Game.Scenes;
@@ -19,10 +20,10 @@ public sealed class InviteRig : IAsyncDisposable
 {
     public const string OwnCode = "OWN123";
 
-    private InviteRig(CaptureServer server)
+    private InviteRig(CaptureServer server, PanelRig panels)
     {
         Server = server;
-        Panels = new PanelRig();
+        Panels = panels;
         InvitePanels.Register(Panels.Loom.Resources);
         Panels.Loom.Resources.RegisterTemplate("Panels/" + InviteTexts.RedeemPanel, StandInRedeem.Build);
         Panels.AddKor(server.BaseAddress);
@@ -35,7 +36,13 @@ public sealed class InviteRig : IAsyncDisposable
 
     public PanelRig Panels { get; }
 
-    public static async Task<InviteRig> StartAsync() => new(await CaptureServer.StartAsync());
+    /// <summary>
+    /// Not an async method itself: the run and the stage begin in the caller's flow, which keeps them
+    /// (a flow's current run does not come back out of an async method).
+    /// </summary>
+    public static Task<InviteRig> StartAsync() => Serve(new PanelRig());
+
+    private static async Task<InviteRig> Serve(PanelRig panels) => new(await CaptureServer.StartAsync(), panels);
 
     /// <summary>Scripts the profile the server reports.</summary>
     public void Profile(string fromCode = "", float perInvite = 500f, float fill = 200f, int joined = 0, int reward = 0) =>
@@ -107,7 +114,13 @@ public sealed class InviteRig : IAsyncDisposable
     /// <summary>The redeem form as far as the invitation panel sees it: opened in front with a product, closed by the player.</summary>
     public sealed class StandInRedeem : IPopup
     {
-        public static readonly List<Product?> Opened = new();
+        /// <summary>The products the form was opened with. Kept by the test's run, so tests side by side keep their own.</summary>
+        public static List<Product?> Opened => RunContext.Current.Local<OpenedWith>().Items;
+
+        private sealed class OpenedWith
+        {
+            public readonly List<Product?> Items = new();
+        }
 
         public static SceneObject Build(SceneObject? parent)
         {

@@ -7,7 +7,6 @@ using TapTree.Game.Tests.Framework;
 namespace TapTree.Game.Tests.Panels;
 
 /// <summary>The copy buttons and the share button of the invitation panel, pressed where they are drawn.</summary>
-[Collection(LoomCollection.Name)]
 public sealed class InviteSharingTests
 {
     private const string Link = "http://taptree.test/invite/OWN123";

@@ -9,7 +9,6 @@ using AwardPanel = TapTree.Game.Panels.AwardPanel;
 namespace TapTree.Game.Tests.Panels;
 
 /// <summary>The lucky wheel in a headless run: spins a day, the video spins, the draw and where the wheel rests.</summary>
-[Collection(LoomCollection.Name)]
 public sealed class LuckySpinPanelTests : IDisposable
 {
     private static readonly DateTime Day = new(2026, 3, 14, 15, 0, 0, DateTimeKind.Local);

@@ -9,7 +9,6 @@ using MenuView = TapTree.Game.Screens.MenuView;
 namespace TapTree.Game.Tests.Panels;
 
 /// <summary>The material panel's offers, its video paths with their analytics order, and its close button.</summary>
-[Collection(LoomCollection.Name)]
 public sealed class MaterialPanelTests : IDisposable
 {
     private readonly PanelRig _rig = new();

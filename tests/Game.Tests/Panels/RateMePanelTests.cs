@@ -7,7 +7,6 @@ using RateMePanel = TapTree.Game.Panels.RateMePanel;
 namespace TapTree.Game.Tests.Panels;
 
 /// <summary>The rating panel's two ways out.</summary>
-[Collection(LoomCollection.Name)]
 public sealed class RateMePanelTests : IDisposable
 {
     private readonly PanelRig _rig = new();

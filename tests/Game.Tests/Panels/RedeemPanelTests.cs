@@ -12,7 +12,6 @@ using TapTree.Wire;
 namespace TapTree.Game.Tests.Panels;
 
 /// <summary>The redeem form: the stored country, its options and flags, the withdraw and what follows it.</summary>
-[Collection(LoomCollection.Name)]
 public sealed class RedeemPanelTests
 {
     [Theory]

@@ -9,7 +9,6 @@ using TapTree.Wire;
 namespace TapTree.Game.Tests.Panels;
 
 /// <summary>The cash rewards card, list and detail panel, against the real back end and, for odd catalogues, a scripted one.</summary>
-[Collection(LoomCollection.Name)]
 public sealed class RewardsPanelTests
 {
     [Theory]

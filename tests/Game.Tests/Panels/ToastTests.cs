@@ -6,7 +6,6 @@ using TapTree.Game.Tests.Framework;
 namespace TapTree.Game.Tests.Panels;
 
 /// <summary>The toast's timing: growth, stay, and a second message shown over the first one's sequence.</summary>
-[Collection(LoomCollection.Name)]
 public sealed class ToastTests : IDisposable
 {
     private const float Frame = 0.05f;

@@ -11,7 +11,6 @@ using TapTree.Wire;
 namespace TapTree.Game.Tests.Promotion;
 
 /// <summary>The placement widget against a scripted back end: what it does with advertisements it cannot show.</summary>
-[Collection(LoomCollection.Name)]
 public sealed class PlacementTests : IAsyncLifetime
 {
     private readonly BackendRig _rig = new();

@@ -7,7 +7,6 @@ using TapTree.Game.Tests.Framework;
 
 namespace TapTree.Game.Tests.Promotion;
 
-[Collection(LoomCollection.Name)]
 public sealed class RawImageVideoTests : IDisposable
 {
     private readonly LoomRig _rig = new();

@@ -7,7 +7,6 @@ using TapTree.Sdks.Store;
 
 namespace TapTree.Game.Tests.Purchase;
 
-[Collection(LoomCollection.Name)]
 public sealed class PurchaseServiceTests : IDisposable
 {
     // The store answers after 30 ms, as a real one takes its time; the timing cases rely on it.

@@ -5,7 +5,6 @@ using TapTree.Wire;
 namespace TapTree.Game.Tests.Screens;
 
 /// <summary>The tap level-up's cash offer, shown only when the logged-in player's flags allow it.</summary>
-[Collection(LoomCollection.Name)]
 public sealed class CashOfferTests : IAsyncLifetime
 {
     private readonly MainRig _game = new();

@@ -7,7 +7,6 @@ using TapTree.Game.Screens;
 namespace TapTree.Game.Tests.Screens;
 
 /// <summary>What a tap shows, the coins and gems that fly to the counters, and the side panels' buttons before their panels exist.</summary>
-[Collection(Framework.LoomCollection.Name)]
 public sealed class EffectsTests : IDisposable
 {
     private readonly MainRig _game = new();

@@ -6,7 +6,6 @@ using TapTree.Game.Tests.Framework;
 namespace TapTree.Game.Tests.Screens;
 
 /// <summary>An interstitial every seven to nine closed panels, counted on panels closed through the screen.</summary>
-[Collection(LoomCollection.Name)]
 public sealed class InterstitialTests : IDisposable
 {
     private readonly MainRig _game = new();

@@ -2,6 +2,7 @@ using System.Numerics;
 using KorSDK;
 using Loom;
 using TapTree.Engine.Core;
+using TapTree.Engine.Hosting;
 using TapTree.Engine.Platform;
 using TapTree.Engine.Ui;
 using TapTree.Game.Scenes;
@@ -15,7 +16,14 @@ namespace TapTree.Game.Tests.Screens;
 /// </summary>
 public sealed class MainRig : IDisposable
 {
-    public static readonly List<(string Name, object? Template)> Opened = new();
+    /// <summary>The panels opened, with their templates. Kept by the test's run, so tests side by side keep their own.</summary>
+    public static List<(string Name, object? Template)> Opened => RunContext.Current.Local<OpenedPanels>().Items;
+
+    private sealed class OpenedPanels
+    {
+        public readonly List<(string Name, object? Template)> Items = new();
+    }
+
     public static readonly string[] StandIns = ["AwardPanel", "MaterialPanel", "RateMePanel"];
 
     private readonly Func<DateTime> _systemNow = LocalCalendar.Now;

@@ -6,7 +6,6 @@ using TapTree.Game.Tests.Framework;
 namespace TapTree.Game.Tests.Screens;
 
 /// <summary>The main scene built across frames, as the start-up screen loads it behind its bar.</summary>
-[Collection(LoomCollection.Name)]
 public sealed class MainSceneLoadTests : IDisposable
 {
     private readonly BackendRig _rig = new();

@@ -6,7 +6,6 @@ using TapTree.Game.Tests.Framework;
 namespace TapTree.Game.Tests.Screens;
 
 /// <summary>The main screen's labels, tap bar, tap award and tap level-up, played through its buttons.</summary>
-[Collection(LoomCollection.Name)]
 public sealed class MainScreenTests : IDisposable
 {
     private readonly MainRig _game = new();

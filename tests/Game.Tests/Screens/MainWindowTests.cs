@@ -11,7 +11,6 @@ using TapTree.Game.Tests.Framework;
 namespace TapTree.Game.Tests.Screens;
 
 /// <summary>The main scene in a real window: its screenshots go to the test output folder to be looked at.</summary>
-[Collection(LoomCollection.Name)]
 public sealed class MainWindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "main-window-" + Guid.NewGuid().ToString("N"));

@@ -11,7 +11,6 @@ using TapTree.Wire;
 namespace TapTree.Game.Tests.Screens;
 
 /// <summary>The desktop's keys on the panels: Escape as a phone's back key, Enter to send the field it is in.</summary>
-[Collection(LoomCollection.Name)]
 public sealed class PanelKeysTests
 {
     private static void Press(TapTree.Game.Tests.Framework.LoomRig loom, Key key)

@@ -11,7 +11,6 @@ namespace TapTree.Game.Tests.Screens;
 /// The rain offer opens at the 200th tap while the player is still tapping: the taps that follow
 /// must not press its video button, whatever the tree and wherever the finger is.
 /// </summary>
-[Collection(LoomCollection.Name)]
 public sealed class RainOfferTests : IDisposable
 {
     private readonly MainRig _game = new(null, "MaterialPanel");

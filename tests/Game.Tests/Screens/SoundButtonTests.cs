@@ -6,7 +6,6 @@ using TapTree.Game.Tests.Framework;
 namespace TapTree.Game.Tests.Screens;
 
 /// <summary>The main screen's sound switch: one tap silences music and effects, the next brings them back, and the choice outlives the run.</summary>
-[Collection(LoomCollection.Name)]
 public sealed class SoundButtonTests : IDisposable
 {
     private readonly MainRig _game = new();

@@ -5,7 +5,6 @@ using TapTree.Game.Tests.Framework;
 namespace TapTree.Game.Tests.Screens;
 
 /// <summary>Rain, manure, the rain offer and the tree level-up, played through the screen's buttons and the tree.</summary>
-[Collection(LoomCollection.Name)]
 public sealed class TreeAndMaterialTests : IDisposable
 {
     private readonly MainRig _game = new();

@@ -6,7 +6,6 @@ using ServerLevel = Microsoft.Extensions.Logging.LogLevel;
 namespace TapTree.Game.Tests.Startup;
 
 /// <summary>The back end the game starts in its own process when no server is configured, and the log it writes into.</summary>
-[Collection(LoomCollection.Name)]
 public sealed class EmbeddedBackEndTests : IDisposable
 {
     private readonly LoomRig _rig = new();

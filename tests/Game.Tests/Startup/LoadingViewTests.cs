@@ -16,7 +16,6 @@ using TapTree.Wire;
 namespace TapTree.Game.Tests.Startup;
 
 /// <summary>The start-up screen of the running game against a scripted back end on loopback.</summary>
-[Collection(LoomCollection.Name)]
 public sealed class LoadingViewTests : IAsyncLifetime
 {
     private const string OneGoogle =

@@ -7,7 +7,6 @@ using TapTree.Game.Tests.Framework;
 namespace TapTree.Game.Tests.Startup;
 
 /// <summary>The game's own sounds: made at start, found under "Audios" by the audio service, clean at both ends.</summary>
-[Collection(LoomCollection.Name)]
 public sealed class SynthesizedSoundsTests : IDisposable
 {
     private readonly LoomRig _rig = new();

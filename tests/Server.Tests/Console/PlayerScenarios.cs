@@ -9,7 +9,8 @@ public abstract class PlayerScenarios(ServerFixture fixture)
 {
     private const string HostileDevice = "<script>alert('device')</script>\"'&amp;";
     private const string HostilePhone = "\"><img src=x onerror=alert(1)>";
-    private const string HostileEmail = "<b onmouseover=alert(2)>x</b>@mail.example";
+    // Markup in an e-mail is refused at the withdraw; what an address may hold still goes through the escaping.
+    private const string HostileEmail = "o'neil&amp;x@mail.example";
 
     private RunningServer Server => fixture.Server;
 
@@ -57,6 +58,41 @@ public abstract class PlayerScenarios(ServerFixture fixture)
         }
         Assert.Contains("No player has", (await browser.GetAsync("/console/players?q=nobody-at-all")).Document.QuerySelector("td.empty")?.TextContent);
         Assert.Equal(HttpStatusCode.NotFound, (await browser.GetAsync("/console/players/999999999")).Status);
+    }
+
+    [SkippableFact]
+    public async Task SearchMatchesTheStartOfIdsAndPartsOfPayoutContacts()
+    {
+        var tag = Guid.NewGuid().ToString("N")[..12];
+        var payout = await ConsoleData.PendingPayoutAsync(Server, phone: "+44 20 7946 " + tag[..4], email: $"Ada.{tag}@Mail.example", deviceId: "dev_" + tag + "-phone");
+        var other = await Server.Client.RegisterAsync("dev%" + tag);
+        using var browser = new ConsoleClient(Server);
+        await browser.SignInAsync(await TestOperator.CreateAsync(Server));
+        foreach (var (query, expected) in new (string, string?)[]
+                 {
+                     (payout.UserId[..^4], payout.UserId), (payout.Player.InviteCode[..^1], payout.UserId), ("dev_" + tag[..6], payout.UserId),
+                     ($"ada.{tag}@", payout.UserId), ("7946 " + tag[..4], payout.UserId), ("dev%" + tag, other),
+                     // LIKE's own characters match only themselves; an inner part of an id is no match.
+                     ("dev%" + tag[..4] + "%", null), ("dev_" + tag[..6][1..], null), (tag[2..] + "-phone", null),
+                 })
+        {
+            var rows = (await browser.GetAsync("/console/players?q=" + Uri.EscapeDataString(query))).Document.QuerySelectorAll("tbody tr td:nth-child(2)").Select(td => td.TextContent.Trim()).ToList();
+            Assert.True(expected is null ? rows.Count == 0 : rows.SequenceEqual([expected]), $"{query}: {string.Join(", ", rows)}");
+        }
+    }
+
+    [SkippableFact]
+    public async Task APagePastTheEndShowsTheLastPage()
+    {
+        using var browser = new ConsoleClient(Server);
+        await browser.SignInAsync(await TestOperator.CreateAsync(Server));
+        var user = await Server.Client.RegisterAsync();
+        var far = await browser.GetAsync("/console/players?page=99999");
+        Assert.Equal(HttpStatusCode.SeeOther, far.Status);
+        var last = await browser.GetAsync(far.Location!);
+        Assert.NotEmpty(last.Document.QuerySelectorAll("tbody tr td:nth-child(2) code"));
+        var searched = await browser.GetAsync("/console/players?q=" + user + "&page=7");
+        Assert.Equal("/console/players?q=" + user + "&page=0", searched.Location);
     }
 
     [SkippableFact]

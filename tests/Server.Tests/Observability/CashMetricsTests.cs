@@ -11,6 +11,7 @@ namespace TapTree.Server.Tests.Observability;
 /// own (other tests in this process count on the game's keys): each credit once, resends and
 /// refusals not at all, a rejected payout's refund apart from the credits.
 /// </summary>
+[Collection(nameof(CashMetricsTests))]
 public sealed class CashMetricsTests : IAsyncLifetime
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "taptree-cashmetrics-" + Guid.NewGuid().ToString("N"));
@@ -21,6 +22,8 @@ public sealed class CashMetricsTests : IAsyncLifetime
 
     public CashMetricsTests()
     {
+        // The label sets are the process's: with other servers' sources in them "tap" could already be "other".
+        ServerMetrics.ForgetLabels();
         _listener.InstrumentPublished = (instrument, listener) =>
         {
             if (instrument.Meter.Name == ServerMetrics.MeterName && instrument.Name.StartsWith("taptree.cash.", StringComparison.Ordinal))
@@ -78,7 +81,8 @@ public sealed class CashMetricsTests : IAsyncLifetime
             Assert.Equal(new Dictionary<(string, string), double>
             {
                 [("taptree.cash.credited", "operator")] = 4,
-                [("taptree.cash.credited", "tap")] = 2.5,
+                // Sources are bounded process-wide: after other tests' many sources "tap" may count as "other".
+                [("taptree.cash.credited", ServerMetrics.SourceLabel("tap"))] = 2.5,
                 [("taptree.cash.refunded", "")] = 3,
             }, _sums);
     }
@@ -93,3 +97,6 @@ public sealed class CashMetricsTests : IAsyncLifetime
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 }
+
+[CollectionDefinition(nameof(CashMetricsTests), DisableParallelization = true)]
+public sealed class CashMetricsCollection;

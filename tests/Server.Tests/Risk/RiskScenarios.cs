@@ -260,6 +260,45 @@ public abstract class RiskScenarios(ServerFixture fixture)
         }
     }
 
+    [SkippableFact]
+    public async Task TheSettingsPageRefusesWhatCannotWorkAndSavesTheRest()
+    {
+        var app = await Server.AppAsync();
+        var before = await Server.Services.Review.SettingsAsync(app.Id);
+        using var browser = new Console.ConsoleClient(Server);
+        await browser.SignInAsync(await Console.TestOperator.CreateAsync(Server));
+        var form = (await browser.GetAsync("/console/payouts/settings")).Document.QuerySelectorAll("form.card input[name], form.card select[name]")
+            .ToDictionary(e => e.GetAttribute("name")!, e => e is AngleSharp.Html.Dom.IHtmlSelectElement select ? select.Value ?? "" : e.GetAttribute("value") ?? "");
+        Assert.Equal("40", form["w.SharedPayoutAddress"]);
+        Assert.Equal("high", form["holdFrom"]);
+        try
+        {
+            var refused = await browser.PostAsync("/console/payouts/settings", form.Where(f => f.Key != "_csrf").Select(f =>
+                KeyValuePair.Create(f.Key, (string)(f.Key switch { "highFrom" => "30", "w.Refusals" => "lots", _ => f.Value }))));
+            Assert.Equal(System.Net.HttpStatusCode.BadRequest, refused.Status);
+            Assert.Contains("Weight of refusals: a number is needed.", refused.Notice);
+            Assert.Equal(before, await Server.Services.Review.SettingsAsync(app.Id), new SettingsComparer());
+
+            var saved = await browser.PostAsync("/console/payouts/settings", form.Where(f => f.Key != "_csrf").Select(f =>
+                KeyValuePair.Create(f.Key, (string)(f.Key switch { "retentionDays" => "30", "blockFrom" => "high", _ => f.Value }))));
+            Assert.Equal($"The payout review settings of app #{app.Id} are saved.", saved.Notice);
+            var now = await Server.Services.Review.SettingsAsync(app.Id);
+            Assert.Equal((30, RiskLevel.High, 40), (now.RetentionDays, now.BlockFrom!.Value, now.Weight(RiskSignal.SharedPayoutAddress)));
+            Assert.Contains("risk.settings", (await browser.GetAsync("/console/audit")).Html);
+        }
+        finally
+        {
+            await Server.Services.Review.SaveSettingsAsync(app.Id, before, _ => Task.CompletedTask);
+        }
+    }
+
+    private sealed class SettingsComparer : IEqualityComparer<RiskSettings>
+    {
+        public bool Equals(RiskSettings? x, RiskSettings? y) => x?.ToJson() == y?.ToJson();
+
+        public int GetHashCode(RiskSettings obj) => obj.ToJson().GetHashCode(StringComparison.Ordinal);
+    }
+
     /// <summary>
     /// A mixed population through the wire: every fraudulent request ranks above every honest one in
     /// the queue, and the default rules warn or block no honest player.

@@ -22,7 +22,10 @@ public sealed class PayoutReview(Database database, TimeProvider clock)
     private const long CreditsFor = 30 * 86400;
 
     private readonly AuditLog _audit = new(database, clock);
+    private const int MostLookupsPerSecond = 50;
     private readonly ConcurrentDictionary<(long Player, long Minute), int> _refusalsThisMinute = new();
+    private long _lookupSecond;
+    private int _lookups;
 
     public async Task<RiskSettings> SettingsAsync(long appId) =>
         await database.ReadAsync(s => s.ScalarAsync<string>("SELECT config FROM risk_settings WHERE app_id = @a", ("a", appId))) is { } json
@@ -58,6 +61,16 @@ public sealed class PayoutReview(Database database, TimeProvider clock)
             foreach (var old in _refusalsThisMinute.Keys.Where(k => k.Minute < minute)) _refusalsThisMinute.TryRemove(old, out _);
         await database.WriteStatementAsync(s => s.ExecuteAsync("INSERT INTO risk_refusals (player_id, kind, created_at) VALUES (@p, @k, @t)",
             ("p", playerId), ("k", kind), ("t", now)));
+    }
+
+    /// <summary>
+    /// Whether a refused request may look up the player it names: a flood of forged requests must not
+    /// turn into as many database reads, so this instance looks up a few dozen a second.
+    /// </summary>
+    public bool AdmitsLookup(long now)
+    {
+        if (Interlocked.Exchange(ref _lookupSecond, now) != now) Volatile.Write(ref _lookups, 0);
+        return Interlocked.Increment(ref _lookups) <= MostLookupsPerSecond;
     }
 
     /// <summary>
