@@ -65,6 +65,13 @@ internal sealed class ChangeBatcher(Database database)
                 if (batch!.Count == 0) return;
                 Credited(batch.Where((_, i) => result.Applied[i]).Select(p => p.Change));
                 for (var i = 0; i < batch.Count; i++) batch[i].Reply.TrySetResult(result.Replies[i]);
+                // Nothing arrived meanwhile: give up the place now rather than send the store an empty take.
+                lock (_gate)
+                    if (_queue.Count == 0)
+                    {
+                        _running--;
+                        return;
+                    }
             }
             catch (Exception e)
             {
