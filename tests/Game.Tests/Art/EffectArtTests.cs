@@ -10,7 +10,7 @@ using TapTree.Game.Art;
 namespace TapTree.Game.Tests.Art;
 
 /// <summary>The manure sack, the rainbow, the particles, the icons, the bird and the sky.</summary>
-[Collection(AllocationCollection.Name)]
+[Collection(AloneCollection.Name)]
 public sealed class EffectArtTests : IDisposable
 {
     private readonly Host _host = new(new HeadlessBackend());

@@ -8,7 +8,7 @@ using TapTree.Game.Art;
 namespace TapTree.Game.Tests.Art;
 
 /// <summary>The twenty trees: their animations, their rest pose, and that each status is bigger and richer than the last.</summary>
-[Collection(AllocationCollection.Name)]
+[Collection(AloneCollection.Name)]
 public sealed class TreeArtTests : IDisposable
 {
     private static readonly string[] Animations = { TreeArt.Idle, TreeArt.Tap, TreeArt.Tap1, TreeArt.Tap2 };

@@ -4,6 +4,7 @@ using TapTree.Engine.Platform;
 namespace TapTree.Game.Tests.Framework;
 
 /// <summary>The archive's autosave as the disk sees it: written within the interval, and a refusing disk told once.</summary>
+[Collection(AloneCollection.Name)]
 public sealed class ArchiveDurabilityTests : IDisposable
 {
     private readonly LoomRig _rig = new();
