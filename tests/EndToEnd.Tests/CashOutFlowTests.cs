@@ -219,13 +219,13 @@ public sealed class CashOutFlowTests : IAsyncLifetime
     /// <summary>The id of the one payout row that names <paramref name="userId"/>.</summary>
     private static string PayoutOf(string html, string userId)
     {
-        var rows = Regex.Matches(html, "<tr data-payout=\"(\\d+)\">(.*?)</tr>", RegexOptions.Singleline)
+        var rows = Regex.Matches(html, "<tr data-payout=\"(\\d+)\"[^>]*>(.*?)</tr>", RegexOptions.Singleline)
             .Where(m => m.Groups[2].Value.Contains(userId)).ToList();
         return Assert.Single(rows).Groups[1].Value;
     }
 
     private static string Row(string html, string payout) =>
-        Regex.Match(html, $"<tr data-payout=\"{payout}\">(.*?)</tr>", RegexOptions.Singleline).Groups[1].Value;
+        Regex.Match(html, $"<tr data-payout=\"{payout}\"[^>]*>(.*?)</tr>", RegexOptions.Singleline).Groups[1].Value;
 
     /// <summary>One player's device: the panels' run with its own preference store and a client logged in to the server.</summary>
     private sealed class Device : IDisposable

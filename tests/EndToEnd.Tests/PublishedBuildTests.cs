@@ -19,7 +19,7 @@ public sealed class PublishedBuildTests(PublishedBuild build) : IClassFixture<Pu
     public void ThePackageHoldsOneExecutableItsNativeLibrariesADesktopEntryAndTheIcon()
     {
         var files = Directory.GetFiles(Unpacked).Select(f => Path.GetFileName(f)!).Order(StringComparer.Ordinal).ToArray();
-        Assert.Equal(["TapTree", "appsettings.json", "install-desktop-entry.sh", "libe_sqlite3.so", "libraylib.so", "taptree.desktop", "taptree.png"], files);
+        Assert.Equal(["TapTree", "appsettings.json", "install-desktop-entry.sh", "libSkiaSharp.so", "libe_sqlite3.so", "libraylib.so", "taptree.desktop", "taptree.png"], files);
         Assert.Empty(Directory.GetDirectories(Unpacked));
         if (!OperatingSystem.IsWindows()) Assert.True(File.GetUnixFileMode(Path.Combine(Unpacked, "TapTree")).HasFlag(UnixFileMode.UserExecute));
         var entry = File.ReadAllLines(Path.Combine(Unpacked, "taptree.desktop"));

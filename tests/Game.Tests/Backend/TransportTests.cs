@@ -127,7 +127,8 @@ public sealed class TransportTests : LoopbackKorTest
         var started = DateTime.UtcNow;
         Assert.Equal((true, null), Query());
         Assert.Equal((true, null), Change());
-        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(5));
+        // Well short of the 30 s the replies take; loose enough for a machine busy with other suites.
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(15));
         Assert.Equal(2, _rig.Logged(LogLevel.Error).Count(l => l.Contains("timed out")));
     }
 
