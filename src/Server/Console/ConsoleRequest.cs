@@ -26,6 +26,9 @@ public sealed class ConsoleRequest
     /// <summary>The hidden field every state-changing form carries.</summary>
     public Markup CsrfField => Markup.Of($"<input type=\"hidden\" name=\"{ConsoleEndpoints.CsrfField}\" value=\"{Session.CsrfToken}\">");
 
+    /// <summary>A link that only leads to a changing form: shown to administrators, left out for viewers.</summary>
+    public Markup ForAdministrators(Markup link) => Session.IsAdministrator ? link : Markup.Empty;
+
     public string Query(string name) => Http.Request.Query[name].ToString().Trim();
 
     public string Field(string name) => Form[name].ToString().Trim();

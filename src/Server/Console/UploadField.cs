@@ -20,19 +20,39 @@ internal static class UploadField
     /// <summary>True when the field holds a chosen file (a browser sends an empty part when none was).</summary>
     public static bool IsChosen(ConsoleRequest r, string field) => r.Form.Files.GetFile(field) is { } file && (file.Length > 0 || file.FileName.Length > 0);
 
-    /// <summary>Stores the chosen file; returns its address, or null when none was chosen. A refused file throws <see cref="ArgumentException"/>.</summary>
-    public static async Task<string?> StoreAsync(ConsoleRequest r, string field, string kind, string prefix)
+    /// <summary>
+    /// The chosen file, read and checked; null when none was chosen or it is refused, the reason then
+    /// added to <paramref name="problems"/>. It is stored only once the rest of the form passes.
+    /// </summary>
+    public static async Task<Chosen?> ReadAsync(ConsoleRequest r, string field, string kind, List<string> problems)
     {
         if (!IsChosen(r, field)) return null;
         var file = r.Form.Files.GetFile(field)!;
         var name = Path.GetFileName(file.FileName);
         var limits = r.Console.Settings.Uploads;
-        // Refused by its declared length first, so a file over the limit is never read into memory.
-        Uploads.CheckSize(name, kind, file.Length, limits);
-        using var buffer = new MemoryStream((int)file.Length);
-        await file.CopyToAsync(buffer, r.Http.RequestAborted);
-        return await Uploads.StoreAsync(r.Server.Assets, prefix, name, kind, buffer.ToArray(), limits, r.Now);
+        try
+        {
+            // Refused by its declared length first, so a file over the limit is never read into memory.
+            Uploads.CheckSize(name, kind, file.Length, limits);
+            using var buffer = new MemoryStream((int)file.Length);
+            await file.CopyToAsync(buffer, r.Http.RequestAborted);
+            var body = buffer.ToArray();
+            Uploads.Check(name, kind, body, limits);
+            return new Chosen(name, kind, body);
+        }
+        catch (ArgumentException e)
+        {
+            problems.Add(e.Message);
+            return null;
+        }
     }
+
+    /// <summary>Keeps a checked file as an asset; returns its address, or null when none was chosen.</summary>
+    public static async Task<string?> StoreAsync(ConsoleRequest r, Chosen? file, string prefix) => file is null
+        ? null
+        : await Uploads.StoreAsync(r.Server.Assets, prefix, file.Name, file.Kind, file.Body, r.Console.Settings.Uploads, r.Now);
+
+    public sealed record Chosen(string Name, string Kind, byte[] Body);
 
     /// <summary>A small view of a stored picture, or the kind's name for a video.</summary>
     public static Html.Markup Thumbnail(string address, string kind) => kind == MediaFormat.Image && address.StartsWith(Assets.PathPrefix, StringComparison.Ordinal)

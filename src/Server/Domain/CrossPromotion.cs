@@ -85,12 +85,14 @@ public sealed class CrossPromotion(Database database)
     /// <summary>The rules the game's widget knows, spelled as the wire spells them.</summary>
     public static readonly IReadOnlyList<string> Rules = ["ramdom", "ordinal"];
 
-    /// <summary>Why a placement name or rule cannot be used, or null.</summary>
-    public static string? CheckPlacement(string position, string rule)
+    /// <summary>Every reason a placement name or rule cannot be used; empty when both can.</summary>
+    public static List<string> CheckPlacement(string position, string rule)
     {
+        List<string> problems = [];
         if (position.Length is 0 or > 128 || !position.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.'))
-            return "A placement name has 1 to 128 letters, digits, dots, dashes or underscores.";
-        return Rules.Contains(rule) ? null : "The rule must be \"ramdom\" or \"ordinal\".";
+            problems.Add("A placement name has 1 to 128 letters, digits, dots, dashes or underscores.");
+        if (!Rules.Contains(rule)) problems.Add("The rule must be \"ramdom\" or \"ordinal\".");
+        return problems;
     }
 
     /// <summary>A placement of the app by its id, with every advertisement.</summary>

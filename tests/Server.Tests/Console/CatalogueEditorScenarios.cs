@@ -63,15 +63,20 @@ public abstract class CatalogueEditorScenarios(ServerFixture fixture)
     [InlineData("cost", "3000000000", "at least 1")]
     [InlineData("cost", "ten", "at least 1")]
     [InlineData("order", "-1", "whole number from 0")]
-    public async Task ProductFieldsAreChecked(string field, string value, string refusal)
+    [InlineData("name", "", "1 to 64 characters", "cost", "0", "at least 1")]
+    public async Task ProductFieldsAreChecked(string field, string value, string refusal, string? other = null, string? otherValue = null, string? otherRefusal = null)
     {
         using var browser = await SignedInAsync();
         var before = (await ProductsAsync(Keys.Tree)).Count;
+        var assets = await Server.Services.Assets.NamesAsync();
         var refused = await browser.PostFilesAsync("/console/catalogue/new",
-            Product("Checked", ProductType.Paypal, 5, 1).With((field, value), ("key", Keys.Tree)), ("img", "p.png", MediaSamples.Png()));
+            Product("Checked", ProductType.Paypal, 5, 1).With((field, value), (other ?? field, other is null ? value : otherValue), ("key", Keys.Tree)),
+            ("img", "p.png", MediaSamples.Png()));
         Assert.Equal(HttpStatusCode.BadRequest, refused.Status);
         Assert.Contains(refusal, refused.Notice);
+        if (otherRefusal is not null) Assert.Contains(otherRefusal, refused.Notice);
         Assert.Equal(before, (await ProductsAsync(Keys.Tree)).Count);
+        Assert.Equal(assets, await Server.Services.Assets.NamesAsync());
     }
 
     [SkippableFact]
@@ -80,6 +85,14 @@ public abstract class CatalogueEditorScenarios(ServerFixture fixture)
         using var browser = await SignedInAsync();
         var refused = await browser.PostFilesAsync("/console/catalogue/new", Product("No picture", ProductType.Paypal, 5, 1).With(("key", Keys.Tree)), ("img", "", []));
         Assert.Equal((HttpStatusCode.BadRequest, "Choose the product's picture."), (refused.Status, refused.Notice));
+
+        // A refused picture is reported beside the refused fields.
+        var both = await browser.PostFilesAsync("/console/catalogue/new", Product("Bad picture", ProductType.Paypal, 5, 1).With(("order", "-1"), ("key", Keys.Tree)),
+            ("img", "p.png", MediaSamples.Gif()));
+        Assert.Equal(HttpStatusCode.BadRequest, both.Status);
+        Assert.Contains("named as PNG but its contents are GIF", both.Notice);
+        Assert.Contains("The order must be a whole number from 0", both.Notice);
+        Assert.DoesNotContain("Bad picture", (await ProductsAsync(Keys.Tree)).Select(p => p.name));
     }
 
     [SkippableFact]
@@ -111,14 +124,17 @@ public abstract class CatalogueEditorScenarios(ServerFixture fixture)
     [InlineData("abbr", "U", "2 or 3 letters")]
     [InlineData("abbr", "U1", "2 or 3 letters")]
     [InlineData("weigh", "-5", "whole number from 0")]
-    public async Task CountryFieldsAreChecked(string field, string value, string refusal)
+    [InlineData("abbr", "U1", "2 or 3 letters", "weigh", "-5", "whole number from 0")]
+    public async Task CountryFieldsAreChecked(string field, string value, string refusal, string? other = null, string? otherValue = null, string? otherRefusal = null)
     {
         using var browser = await SignedInAsync();
         var app = await Server.AppAsync();
         var before = (await Server.Services.Catalogue.CountriesAsync(app.Id, includeDisabled: true)).Count;
-        var refused = await browser.PostFilesAsync("/console/countries/new", Country("Checked", "CK", 1).With((field, value)), ("img", "f.png", MediaSamples.Png()));
+        var refused = await browser.PostFilesAsync("/console/countries/new", Country("Checked", "CK", 1).With((field, value), (other ?? field, other is null ? value : otherValue)),
+            ("img", "f.png", MediaSamples.Png()));
         Assert.Equal(HttpStatusCode.BadRequest, refused.Status);
         Assert.Contains(refusal, refused.Notice);
+        if (otherRefusal is not null) Assert.Contains(otherRefusal, refused.Notice);
         Assert.Equal(before, (await Server.Services.Catalogue.CountriesAsync(app.Id, includeDisabled: true)).Count);
     }
 

@@ -116,15 +116,21 @@ public abstract class PromotionEditorScenarios(ServerFixture fixture)
     [InlineData("kind", "sound", "kind must be image or video")]
     [InlineData("weigh", "", "1 to 16 characters")]
     [InlineData("order", "-1", "whole number from 0")]
-    public async Task AdvertisementFieldsAreChecked(string field, string value, string refusal)
+    [InlineData("link", "play.example/app", "must be an http or https address", "weigh", "", "1 to 16 characters")]
+    public async Task AdvertisementFieldsAreChecked(string field, string value, string refusal, string? other = null, string? otherValue = null, string? otherRefusal = null)
     {
         using var browser = await SignedInAsync();
         var (placementId, position) = await NewPlacementAsync(browser);
+        var assets = await Server.Services.Assets.NamesAsync();
         var fields = new Dictionary<string, string> { ["link"] = "https://play.example/ok", ["kind"] = "image", ["weigh"] = "1", ["order"] = "1", ["enabled"] = "on" };
         fields[field] = value;
+        if (other is not null) fields[other] = otherValue!;
         var refused = await browser.PostFilesAsync($"/console/promotion/placements/{placementId}/ads", fields.With(), ("icon", "ok.png", MediaSamples.Png()));
         Assert.Equal(HttpStatusCode.BadRequest, refused.Status);
-        Assert.Contains(refusal, refused.Document.QuerySelector(".notice.error")?.TextContent ?? "");
+        var notice = refused.Document.QuerySelector(".notice.error")?.TextContent ?? "";
+        Assert.Contains(refusal, notice);
+        if (otherRefusal is not null) Assert.Contains(otherRefusal, notice);
+        Assert.Equal(assets, await Server.Services.Assets.NamesAsync());
         Assert.Empty((await PushAsync(position)).list![0].ads!);
     }
 
@@ -132,12 +138,14 @@ public abstract class PromotionEditorScenarios(ServerFixture fixture)
     [InlineData("", "ordinal", "1 to 128 letters")]
     [InlineData("main banner", "ordinal", "1 to 128 letters")]
     [InlineData("fine_name", "random", "must be \"ramdom\" or \"ordinal\"")]
-    public async Task PlacementNamesAndRulesAreChecked(string position, string rule, string refusal)
+    [InlineData("main banner", "random", "1 to 128 letters", "must be \"ramdom\" or \"ordinal\"")]
+    public async Task PlacementNamesAndRulesAreChecked(string position, string rule, string refusal, string? otherRefusal = null)
     {
         using var browser = await SignedInAsync();
         var refused = await browser.PostAsync("/console/promotion/placements", ("position", position), ("rule", rule));
         Assert.Equal(HttpStatusCode.BadRequest, refused.Status);
         Assert.Contains(refusal, refused.Notice);
+        if (otherRefusal is not null) Assert.Contains(otherRefusal, refused.Notice);
         Assert.Empty((await PushAsync(position)).list!);
     }
 

@@ -70,6 +70,26 @@ public abstract class RoleScenarios(ServerFixture fixture)
     }
 
     [SkippableFact]
+    public async Task OnlyAdministratorsAreOfferedLinksToNewRecords()
+    {
+        var app = await Server.AppAsync();
+        using var admin = new ConsoleClient(Server);
+        await admin.SignInAsync(await TestOperator.CreateAsync(Server));
+        using var viewer = new ConsoleClient(Server);
+        await viewer.SignInAsync(await TestOperator.CreateAsync(Server, "viewer", OperatorRole.Viewer));
+        foreach (var (path, link) in new[] { ("catalogue", "Add a product"), ("countries", "Add a country"), ("promotion", "Add an advertisement") })
+        {
+            static List<string> Adding(ConsolePage page) => [.. page.Document.QuerySelectorAll("main a[href]")
+                .Where(a => a.GetAttribute("href")!.Split('?')[0].EndsWith("/new", StringComparison.Ordinal)).Select(a => a.TextContent.Trim())];
+            var url = $"/console/{path}?app={app.Id}";
+            Assert.Contains(link, Adding(await admin.GetAsync(url)));
+            var seen = await viewer.GetAsync(url);
+            Assert.Equal(HttpStatusCode.OK, seen.Status);
+            Assert.Empty(Adding(seen));
+        }
+    }
+
+    [SkippableFact]
     public async Task ARoleChangeCountsFromTheOperatorsNextForm()
     {
         var request = await ConsoleData.PendingPayoutAsync(Server);

@@ -43,7 +43,7 @@ internal static class CataloguePages
             cards.Add(Markup.Of($"""
                 <section class="card flush" data-key="{key.Key}"><h2>{key.Name} <code>{key.Key}</code></h2>
                   <div class="toolbar"><span class="muted">Cost in whole units of {key.Name}; the game lists them in this order.</span><span class="spacer"></span>
-                    <a class="button" href="{Path}/new?app={app.Id}&amp;key={key.Key}">Add a product</a></div>
+                    {r.ForAdministrators(Markup.Of($"""<a class="button" href="{Path}/new?app={app.Id}&amp;key={key.Key}">Add a product</a>"""))}</div>
                   <table><thead><tr><th>#</th><th>Picture</th><th>Name</th><th>Channel</th><th class="num">Cost</th><th class="num">Order</th><th>State</th><th></th></tr></thead>
                   <tbody>{rows}</tbody></table></section>
                 """));
@@ -89,17 +89,12 @@ internal static class CataloguePages
         {
             ["name"] = r.Field("name"), ["channel"] = r.Field("channel"), ["cost"] = r.Field("cost"), ["order"] = r.Field("order"), ["enabled"] = r.Checked("enabled") ? "on" : "",
         };
-        ProductInfo product;
-        try
-        {
-            product = Read(posted, current);
-            if (current.Img.Length == 0 && !UploadField.IsChosen(r, "img")) throw new ArgumentException("Choose the product's picture.");
-            product = product with { Img = await UploadField.StoreAsync(r, "img", MediaFormat.Image, "product") ?? current.Img };
-        }
-        catch (ArgumentException e)
-        {
-            return Form(r, app, current, posted, Notices.Error(e.Message), StatusCodes.Status400BadRequest);
-        }
+        List<string> problems = [];
+        var product = Read(posted, current, problems);
+        if (current.Img.Length == 0 && !UploadField.IsChosen(r, "img")) problems.Add("Choose the product's picture.");
+        var picture = await UploadField.ReadAsync(r, "img", MediaFormat.Image, problems);
+        if (problems.Count > 0) return Form(r, app, current, posted, Notices.Errors(problems), StatusCodes.Status400BadRequest);
+        product = product with { Img = await UploadField.StoreAsync(r, picture, "product") ?? current.Img };
         var id = await r.Server.Catalogue.SaveProductAsync(product);
         await r.AuditAsync("catalogue.product", $"product #{id} ({product.Name})",
             $"{product.DataKey}: {ChannelName(product.Channel)}, cost {product.Cost}, order {product.SortOrder}, picture \"{product.Img}\", {(product.Enabled ? "on" : "off")}");
@@ -126,16 +121,16 @@ internal static class CataloguePages
         ["order"] = p.SortOrder.ToString(CultureInfo.InvariantCulture), ["enabled"] = p.Enabled ? "on" : "",
     };
 
-    private static ProductInfo Read(Dictionary<string, string> v, ProductInfo current)
+    private static ProductInfo Read(Dictionary<string, string> v, ProductInfo current, List<string> problems)
     {
-        if (v["name"].Length is 0 or > 64) throw new ArgumentException("The name needs 1 to 64 characters.");
+        if (v["name"].Length is 0 or > 64) problems.Add("The name needs 1 to 64 characters.");
         if (!int.TryParse(v["channel"], NumberStyles.None, CultureInfo.InvariantCulture, out var channel) || Channels.All(c => (int)c.Channel != channel))
-            throw new ArgumentException("The channel must be PayPal or Amazon.");
+            problems.Add("The channel must be PayPal or Amazon.");
         // The game reads the cost as a 32-bit number.
         if (!int.TryParse(v["cost"], NumberStyles.None, CultureInfo.InvariantCulture, out var cost) || cost < 1)
-            throw new ArgumentException("The cost must be a whole number of at least 1.");
+            problems.Add("The cost must be a whole number of at least 1.");
         if (!long.TryParse(v["order"], NumberStyles.None, CultureInfo.InvariantCulture, out var order) || order > 1_000_000)
-            throw new ArgumentException("The order must be a whole number from 0 to 1000000.");
+            problems.Add("The order must be a whole number from 0 to 1000000.");
         return current with { Name = v["name"], Channel = channel, Cost = cost, SortOrder = order, Enabled = v["enabled"] == "on" };
     }
 

@@ -36,7 +36,7 @@ internal static class CountryPages
         if (rows.Count == 0) rows.Add(Widgets.EmptyRow(7, "No countries yet."));
         return Responses.Page(Layout.Page(r, "countries", $"Countries: {app.Name}", Markup.Of($"""
             <section class="card flush"><div class="toolbar"><span class="muted">The game lists the highest order weight first.</span><span class="spacer"></span>
-              <a class="button" href="{Path}/new?app={app.Id}">Add a country</a></div>
+              {r.ForAdministrators(Markup.Of($"""<a class="button" href="{Path}/new?app={app.Id}">Add a country</a>"""))}</div>
               <table><thead><tr><th>#</th><th>Flag</th><th>Name</th><th>Abbreviation</th><th class="num">Order weight</th><th>State</th><th></th></tr></thead>
               <tbody>{rows}</tbody></table></section>
             """)));
@@ -75,17 +75,12 @@ internal static class CountryPages
         {
             ["name"] = r.Field("name"), ["abbr"] = r.Field("abbr"), ["weigh"] = r.Field("weigh"), ["enabled"] = r.Checked("enabled") ? "on" : "",
         };
-        CountryInfo country;
-        try
-        {
-            country = Read(posted, current);
-            if (current.Img.Length == 0 && !UploadField.IsChosen(r, "img")) throw new ArgumentException("Choose the country's flag.");
-            country = country with { Img = await UploadField.StoreAsync(r, "img", MediaFormat.Image, "flag") ?? current.Img };
-        }
-        catch (ArgumentException e)
-        {
-            return Form(r, app, current, posted, Notices.Error(e.Message), StatusCodes.Status400BadRequest);
-        }
+        List<string> problems = [];
+        var country = Read(posted, current, problems);
+        if (current.Img.Length == 0 && !UploadField.IsChosen(r, "img")) problems.Add("Choose the country's flag.");
+        var flag = await UploadField.ReadAsync(r, "img", MediaFormat.Image, problems);
+        if (problems.Count > 0) return Form(r, app, current, posted, Notices.Errors(problems), StatusCodes.Status400BadRequest);
+        country = country with { Img = await UploadField.StoreAsync(r, flag, "flag") ?? current.Img };
         var id = await r.Server.Catalogue.SaveCountryAsync(country, r.Now);
         await r.AuditAsync("catalogue.country", $"country #{id} ({country.Name})",
             $"{country.Abbr}, order weight {country.Weigh}, flag \"{country.Img}\", {(country.Enabled ? "on" : "off")}");
@@ -111,13 +106,13 @@ internal static class CountryPages
         ["name"] = c.Name, ["abbr"] = c.Abbr, ["weigh"] = c.Weigh.ToString(CultureInfo.InvariantCulture), ["enabled"] = c.Enabled ? "on" : "",
     };
 
-    private static CountryInfo Read(Dictionary<string, string> v, CountryInfo current)
+    private static CountryInfo Read(Dictionary<string, string> v, CountryInfo current, List<string> problems)
     {
-        if (v["name"].Length is 0 or > 64) throw new ArgumentException("The name needs 1 to 64 characters.");
-        if (v["abbr"].Length is < 2 or > 3 || !v["abbr"].All(char.IsAsciiLetter)) throw new ArgumentException("The abbreviation has 2 or 3 letters, such as US.");
+        if (v["name"].Length is 0 or > 64) problems.Add("The name needs 1 to 64 characters.");
+        if (v["abbr"].Length is < 2 or > 3 || !v["abbr"].All(char.IsAsciiLetter)) problems.Add("The abbreviation has 2 or 3 letters, such as US.");
         // The game reads the weight as a 32-bit number.
         if (!int.TryParse(v["weigh"], NumberStyles.None, CultureInfo.InvariantCulture, out var weigh))
-            throw new ArgumentException("The order weight must be a whole number from 0 to 2147483647.");
+            problems.Add("The order weight must be a whole number from 0 to 2147483647.");
         return current with { Name = v["name"], Abbr = v["abbr"].ToUpperInvariant(), Weigh = weigh, Enabled = v["enabled"] == "on" };
     }
 

@@ -61,7 +61,7 @@ internal static class PromotionPages
             <section class="card flush" data-placement="{p.Position}"><h2>{p.Position}</h2>
               <form class="toolbar" method="post" action="{Path}/placements/{p.Id}">{r.CsrfField}<input type="hidden" name="app" value="{app.Id}">
                 {RuleSelect(p.BannerRule)}<button class="small" type="submit">Save rule</button><span class="spacer"></span>
-                <a class="button" href="{Path}/placements/{p.Id}/ads/new?app={app.Id}">Add an advertisement</a></form>
+                {r.ForAdministrators(Markup.Of($"""<a class="button" href="{Path}/placements/{p.Id}/ads/new?app={app.Id}">Add an advertisement</a>"""))}</form>
               <table><thead><tr><th>#</th><th>Icon</th><th>Link</th><th>Kind</th><th>Weight</th><th class="num">Order</th><th>State</th>
                 <th class="num">Shows today</th><th class="num">Taps today</th><th class="num">Shows</th><th class="num">Taps</th><th></th></tr></thead>
               <tbody>{rows}</tbody></table>
@@ -79,9 +79,9 @@ internal static class PromotionPages
     {
         var app = await r.AppAsync();
         var (position, rule) = (r.Field("position"), r.Field("rule"));
-        if (CrossPromotion.CheckPlacement(position, rule) is { } problem) return await ListAsync(r, Notices.Error(problem), position, StatusCodes.Status400BadRequest);
-        if (await r.Server.CrossPromotion.FindAsync(app.Id, position, includeDisabled: true) is not null)
-            return await ListAsync(r, Notices.Error($"There is a placement \"{position}\" already."), position, StatusCodes.Status400BadRequest);
+        var problems = CrossPromotion.CheckPlacement(position, rule);
+        if (await r.Server.CrossPromotion.FindAsync(app.Id, position, includeDisabled: true) is not null) problems.Add($"There is a placement \"{position}\" already.");
+        if (problems.Count > 0) return await ListAsync(r, Notices.Errors(problems), position, StatusCodes.Status400BadRequest);
         var id = await r.Server.CrossPromotion.SavePlacementAsync(app.Id, position, rule);
         await r.AuditAsync("promotion.placement", $"placement #{id} ({position})", "added with rule " + rule);
         return Responses.SeeOther(Notices.After($"{Path}?app={app.Id}", "placement", id));
@@ -135,20 +135,20 @@ internal static class PromotionPages
         {
             ["link"] = r.Field("link"), ["kind"] = r.Field("kind"), ["weigh"] = r.Field("weigh"), ["order"] = r.Field("order"), ["enabled"] = r.Checked("enabled") ? "on" : "",
         };
-        PromoAd ad;
-        try
+        List<string> problems = [];
+        var ad = Read(posted, current, problems);
+        UploadField.Chosen? icon = null;
+        // The kind says what the icon must be; an unknown kind is refused already.
+        if (ad.IconType is MediaFormat.Image or MediaFormat.Video)
         {
-            ad = Read(posted, current);
             if (!UploadField.IsChosen(r, "icon") && (current.Icon.Length == 0 || ad.IconType != current.IconType))
-                throw new ArgumentException(current.Icon.Length == 0
+                problems.Add(current.Icon.Length == 0
                     ? $"Choose the {(ad.IconType == MediaFormat.Video ? "video" : "picture")} to show."
                     : "A different kind needs a new upload of that kind.");
-            ad = ad with { Icon = await UploadField.StoreAsync(r, "icon", ad.IconType, "promo") ?? current.Icon };
+            icon = await UploadField.ReadAsync(r, "icon", ad.IconType, problems);
         }
-        catch (ArgumentException e)
-        {
-            return AdForm(r, app, placement, current, posted, Notices.Error(e.Message), StatusCodes.Status400BadRequest);
-        }
+        if (problems.Count > 0) return AdForm(r, app, placement, current, posted, Notices.Errors(problems), StatusCodes.Status400BadRequest);
+        ad = ad with { Icon = await UploadField.StoreAsync(r, icon, "promo") ?? current.Icon };
         var id = await r.Server.CrossPromotion.SaveAdAsync(ad);
         await r.AuditAsync("promotion.ad", $"advertisement #{id} in {placement.Position}",
             $"link \"{ad.LongUrl}\", icon \"{ad.Icon}\" ({ad.IconType}), weight \"{ad.Weigh}\", order {ad.SortOrder}, {(ad.Enabled ? "on" : "off")}");
@@ -160,16 +160,16 @@ internal static class PromotionPages
         ["link"] = ad.LongUrl, ["kind"] = ad.IconType, ["weigh"] = ad.Weigh, ["order"] = ad.SortOrder.ToString(CultureInfo.InvariantCulture), ["enabled"] = ad.Enabled ? "on" : "",
     };
 
-    private static PromoAd Read(Dictionary<string, string> v, PromoAd current)
+    private static PromoAd Read(Dictionary<string, string> v, PromoAd current, List<string> problems)
     {
         var link = v["link"];
         if (!AppPages.IsWebAddress(link) && !(link.StartsWith(Assets.PathPrefix, StringComparison.Ordinal) && Assets.IsValidName(link[Assets.PathPrefix.Length..])))
-            throw new ArgumentException("The link must be an http or https address (or a file of this server under /assets/).");
-        if (v["kind"] is not (MediaFormat.Image or MediaFormat.Video)) throw new ArgumentException("The kind must be image or video.");
+            problems.Add("The link must be an http or https address (or a file of this server under /assets/).");
+        if (v["kind"] is not (MediaFormat.Image or MediaFormat.Video)) problems.Add("The kind must be image or video.");
         // The game orders by this text, character by character: any short text works, digits read best.
-        if (v["weigh"].Length is 0 or > 16 || v["weigh"].Any(char.IsControl)) throw new ArgumentException("The weight is a text of 1 to 16 characters, such as 10.");
+        if (v["weigh"].Length is 0 or > 16 || v["weigh"].Any(char.IsControl)) problems.Add("The weight is a text of 1 to 16 characters, such as 10.");
         if (!long.TryParse(v["order"], NumberStyles.None, CultureInfo.InvariantCulture, out var order) || order > 1_000_000)
-            throw new ArgumentException("The order must be a whole number from 0 to 1000000.");
+            problems.Add("The order must be a whole number from 0 to 1000000.");
         return current with { Url = link, LongUrl = link, IconType = v["kind"], Weigh = v["weigh"], SortOrder = order, Enabled = v["enabled"] == "on" };
     }
 
