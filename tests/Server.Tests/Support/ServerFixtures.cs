@@ -37,13 +37,16 @@ public abstract class ServerFixture : IAsyncLifetime
     protected abstract Task CleanUpAsync();
 }
 
-public sealed class SqliteFixture : ServerFixture
+public class SqliteFixture : ServerFixture
 {
+    /// <summary>Settings a fixture of its own adds to the server's command line.</summary>
+    protected virtual string[] More => [];
+
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "taptree-test-" + Guid.NewGuid().ToString("N"));
 
     public override string Name => "sqlite";
 
-    protected override Task<string[]?> PrepareAsync() => Task.FromResult<string[]?>(["--DataDir", _dir]);
+    protected override Task<string[]?> PrepareAsync() => Task.FromResult<string[]?>(["--DataDir", _dir, .. More]);
 
     protected override Task CleanUpAsync()
     {
@@ -53,8 +56,11 @@ public sealed class SqliteFixture : ServerFixture
     }
 }
 
-public sealed class PostgresFixture : ServerFixture
+public class PostgresFixture : ServerFixture
 {
+    /// <summary>Settings a fixture of its own adds to the server's command line.</summary>
+    protected virtual string[] More => [];
+
     private readonly string _database = TestDatabases.NewName();
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "taptree-test-" + Guid.NewGuid().ToString("N"));
 
@@ -65,7 +71,7 @@ public sealed class PostgresFixture : ServerFixture
         UnavailableReason = TestDatabases.PostgresUnavailableReason();
         if (UnavailableReason is not null) return null;
         var connection = await TestDatabases.CreatePostgresAsync(_database);
-        return ["--DataDir", _dir, "--Storage:Provider", "postgres", "--Storage:ConnectionString", connection];
+        return ["--DataDir", _dir, "--Storage:Provider", "postgres", "--Storage:ConnectionString", connection, .. More];
     }
 
     protected override async Task CleanUpAsync()
