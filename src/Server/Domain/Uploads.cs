@@ -15,7 +15,7 @@ public sealed record UploadLimits(long MaxImageBytes, long MaxVideoBytes)
 
 /// <summary>
 /// Files operators upload (advertisement icons, product pictures, flags): checked by their bytes to be
-/// the kind they claim and within the limits, pictures decoded in full, then kept as assets so every instance serves them.
+/// the kind they claim and within the limits, pictures decoded in full and videos walked through to the end, then kept as assets so every instance serves them.
 /// </summary>
 public static class Uploads
 {
@@ -33,7 +33,8 @@ public static class Uploads
             throw new ArgumentException(actual is null
                 ? $"\"{fileName}\" is named as {claimed.Name} but its contents are not {claimed.Name}."
                 : $"\"{fileName}\" is named as {claimed.Name} but its contents are {actual.Name}.");
-        if (kind == MediaFormat.Image && ImageDecoding.Problem(body, actual) is { } problem) throw new ArgumentException($"\"{fileName}\" is refused: {problem}.");
+        var problem = kind == MediaFormat.Image ? ImageDecoding.Problem(body, actual) : VideoStructure.Problem(body, actual);
+        if (problem is not null) throw new ArgumentException($"\"{fileName}\" is refused: {problem}.");
         return actual;
     }
 

@@ -35,15 +35,32 @@ public static class MediaSamples
         return data.ToArray();
     }
 
-    /// <summary>An AVI whose video stream names its frames' codec in the stream header and in its format.</summary>
-    public static byte[] Avi(string handler = "MJPG", string compression = "MJPG")
+    /// <summary>
+    /// An AVI whose video stream names its frames' codec in the stream header and in its format, with the given
+    /// frames in its movie list (one 8 x 8 JPEG when none are given).
+    /// </summary>
+    public static byte[] Avi(string handler = "MJPG", string compression = "MJPG", params byte[][] frames)
     {
         var strh = Chunk("strh", [.. Ascii("vids"), .. Ascii(handler), .. new byte[48]]);
         var strf = Chunk("strf", [40, 0, 0, 0, 8, 0, 0, 0, 8, 0, 0, 0, 1, 0, 24, 0, .. Ascii(compression), .. new byte[20]]);
-        return Riff("AVI ", List("hdrl", [.. Chunk("avih", new byte[56]), .. List("strl", [.. strh, .. strf])]));
+        var movie = (frames.Length == 0 ? [Jpeg()] : frames).SelectMany(f => Chunk("00dc", f)).ToArray();
+        return Riff("AVI ", [.. List("hdrl", [.. Chunk("avih", new byte[56]), .. List("strl", [.. strh, .. strf])]), .. List("movi", movie)]);
     }
 
-    public static byte[] Mp4() => [0, 0, 0, 0x18, .. "ftypisom"u8, 0, 0, 2, 0, .. "isomiso2"u8, 0, 0, 0, 8, .. "free"u8];
+    /// <summary>A small whole MP4: its file type, a movie box with its header and one track, and media data.</summary>
+    public static byte[] Mp4() => [.. Ftyp(), .. Movie(), .. Box("mdat", new byte[64])];
+
+    public static byte[] Ftyp() => Box("ftyp", [.. "isom"u8, 0, 0, 2, 0, .. "isomiso2"u8]);
+
+    public static byte[] Movie(bool track = true) => Box("moov", [.. Box("mvhd", new byte[100]), .. track ? Box("trak", Box("tkhd", new byte[84])) : []]);
+
+    /// <summary>An MP4 box: its size (big-endian, header included), its type, its contents.</summary>
+    public static byte[] Box(string type, byte[] body)
+    {
+        var size = BitConverter.GetBytes(body.Length + 8);
+        Array.Reverse(size);
+        return [.. size, .. Ascii(type), .. body];
+    }
 
     public static byte[] Text() => "<svg xmlns=\"http://www.w3.org/2000/svg\"><script>alert(1)</script></svg>"u8.ToArray();
 
@@ -53,7 +70,8 @@ public static class MediaSamples
 
     private static byte[] List(string kind, byte[] body) => Chunk("LIST", [.. Ascii(kind), .. body]);
 
-    private static byte[] Chunk(string id, byte[] body) => [.. Ascii(id), .. BitConverter.GetBytes(body.Length), .. body];
+    /// <summary>A RIFF chunk, padded to an even length as the format asks.</summary>
+    public static byte[] Chunk(string id, byte[] body) => [.. Ascii(id), .. BitConverter.GetBytes(body.Length), .. body, .. body.Length % 2 == 1 ? new byte[1] : []];
 
     private static byte[] Ascii(string text) => Encoding.ASCII.GetBytes(text);
 }

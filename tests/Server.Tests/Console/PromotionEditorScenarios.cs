@@ -70,6 +70,7 @@ public abstract class PromotionEditorScenarios(ServerFixture fixture)
         { "image", "icon.png", MediaSamples.Gif(), "named as PNG but its contents are GIF" },
         { "image", "icon.png", MediaSamples.Text(), "its contents are not PNG" },
         { "video", "clip.avi", MediaSamples.Avi("H264", "H264"), "its contents are not AVI (Motion-JPEG)" },
+        { "video", "clip.avi", MediaSamples.Avi(frames: [MediaSamples.Text()]), "video frame 1 is not a whole JPEG picture" },
         { "image", "huge.png", [.. MediaSamples.Png(), .. new byte[2 * 1024 * 1024]], "a picture may be at most 2 MiB" },
         { "video", "huge.mp4", [.. MediaSamples.Mp4(), .. new byte[8 * 1024 * 1024]], "a video may be at most 8 MiB" },
         { "image", "none.png", [], "is empty" },
