@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
@@ -8,12 +7,10 @@ namespace Loom;
 /// <summary>
 /// For by-object registration: per class and event base, the operations the class itself declares
 /// (not its bases) that take one parameter of a proper subclass of that base, in declaration order.
-/// Found once per pair by reflection and kept.
+/// Found by reflection at each registration: that happens once per panel or model, never per frame.
 /// </summary>
 internal sealed class EventMethods
 {
-    private static readonly ConcurrentDictionary<(Type Class, Type EventBase), EventMethods[]> Table = new();
-
     private readonly MethodInfo _method;
     private readonly Type _delegateType;
 
@@ -26,14 +23,14 @@ internal sealed class EventMethods
 
     public Type EventType { get; }
 
-    public static EventMethods[] Of(Type cls, Type eventBase) => Table.GetOrAdd((cls, eventBase), static key =>
-        key.Class.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+    public static EventMethods[] Of(Type cls, Type eventBase) =>
+        cls.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
             .Where(m => !m.IsGenericMethodDefinition)
             .OrderBy(m => m.MetadataToken)
             .Select(m => (Method: m, Parameters: m.GetParameters()))
-            .Where(p => p.Parameters.Length == 1 && IsProperSubclass(p.Parameters[0].ParameterType, key.EventBase))
+            .Where(p => p.Parameters.Length == 1 && IsProperSubclass(p.Parameters[0].ParameterType, eventBase))
             .Select(p => new EventMethods(p.Method, p.Parameters[0].ParameterType))
-            .ToArray());
+            .ToArray();
 
     /// <summary>A handler bound to obj; two bindings of the same object and operation are the same handler.</summary>
     public Listener Bind(object obj)
