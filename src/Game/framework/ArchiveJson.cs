@@ -106,7 +106,7 @@ internal static class ArchiveJson
     {
         if (ArchiveNumber.TryGet(value, out var number))
         {
-            number.AppendTo(text);
+            text.Append(number.Text);
             return;
         }
         switch (value.GetValueKind())

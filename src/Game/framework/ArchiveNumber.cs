@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
@@ -26,21 +25,6 @@ internal sealed class ArchiveNumber
 
     /// <summary>The number as the archive writes it.</summary>
     public string Text => _isFloat ? ArchiveJson.FloatText(_float) : _integer.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>Appends <see cref="Text"/> without making it.</summary>
-    public void AppendTo(StringBuilder text)
-    {
-        if (!_isFloat)
-        {
-            text.Append(CultureInfo.InvariantCulture, $"{_integer}");
-            return;
-        }
-        var start = text.Length;
-        text.Append(CultureInfo.InvariantCulture, $"{_float:R}");
-        for (var i = start; i < text.Length; i++)
-            if (text[i] is '.' or 'E' or 'e') return;
-        text.Append(".0");
-    }
 
     public static JsonValue NewNode(long value) => JsonValue.Create(new ArchiveNumber { _integer = value }, TypeInfo)!;
 
