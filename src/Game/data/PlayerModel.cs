@@ -18,8 +18,9 @@ public abstract class PlayerModel : IModel
     {
         var old = field;
         field = value;
-        if (typeof(T) == typeof(int)) EmitSet(property, Unsafe.As<T, int>(ref old), Unsafe.As<T, int>(ref value));
-        else if (typeof(T) == typeof(float)) EmitSet(property, Unsafe.As<T, float>(ref old), Unsafe.As<T, float>(ref value));
+        // For a struct T the runtime tests these without boxing.
+        if (old is int oldInt && value is int newInt) EmitSet(property, oldInt, newInt);
+        else if (old is float oldFloat && value is float newFloat) EmitSet(property, oldFloat, newFloat);
         else Emit(property, old, value);
     }
 
