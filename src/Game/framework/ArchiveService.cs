@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using TapTree.Engine.Platform;
 
@@ -50,8 +49,9 @@ public sealed partial class ArchiveService : ISingleton<ArchiveService>
     public void SetValue<T>(string key, T value)
     {
         var cache = GetData();
-        if (typeof(T) == typeof(int)) SetNumber(cache, key, Unsafe.As<T, int>(ref value));
-        else if (typeof(T) == typeof(float) && float.IsFinite(Unsafe.As<T, float>(ref value))) SetNumber(cache, key, Unsafe.As<T, float>(ref value));
+        // For an int or float T the runtime tests these without boxing.
+        if (value is int integer) SetNumber(cache, key, integer);
+        else if (value is float number && float.IsFinite(number)) SetNumber(cache, key, number);
         else if (ArchiveValue.TryToNode(value, out var node)) cache[key] = node;
     }
 
