@@ -9,11 +9,13 @@ public sealed class DesktopQuitTests(EmbeddedServerFixture fixture) : IClassFixt
 {
     private const int Taps = 12;
 
+    /// <summary>"display" stops the X server under the game; any other ending is a signal's name.</summary>
     [SkippableTheory]
-    [InlineData("INT")]
-    [InlineData("TERM")]
-    [InlineData("HUP")]
-    public void ASignalQuitsWithinTwoSecondsAndKeepsEveryTap(string signal)
+    [InlineData("INT", 0, "SIGINT received")]
+    [InlineData("TERM", 0, "SIGTERM received")]
+    [InlineData("HUP", 0, "SIGHUP received")]
+    [InlineData("display", 4, "The display went away")]
+    public void EachEndingQuitsWithinTwoSecondsAndKeepsEveryTap(string ending, int exitCode, string cause)
     {
         var missing = DesktopSession.Missing();
         Skip.If(missing != null, missing);
@@ -22,30 +24,12 @@ public sealed class DesktopQuitTests(EmbeddedServerFixture fixture) : IClassFixt
         session.Click(270, 640, Taps);
         Thread.Sleep(300);
 
-        var took = session.Signal(signal);
+        var took = ending == "display" ? session.StopDisplay() : session.Signal(ending);
 
-        Assert.True(took < TimeSpan.FromSeconds(2), $"SIG{signal} took {took.TotalSeconds:0.00} s to end the game");
-        Assert.Equal(0, session.Game.ExitCode);
+        Assert.True(took < TimeSpan.FromSeconds(2), $"ending by {ending} took {took.TotalSeconds:0.00} s");
+        Assert.Equal(exitCode, session.Game.ExitCode);
         Assert.Equal(Taps, session.Archived("TouchCount"));
-        AssertEndedInOrder(session.Output, $"SIG{signal} received");
-    }
-
-    [SkippableFact]
-    public void ALostDisplaySavesBeforeTheProcessEnds()
-    {
-        var missing = DesktopSession.Missing();
-        Skip.If(missing != null, missing);
-        using var session = new DesktopSession();
-        session.WaitForMain();
-        session.Click(270, 640, Taps);
-        Thread.Sleep(300);
-
-        var took = session.StopDisplay();
-
-        Assert.True(took < TimeSpan.FromSeconds(2), $"the game took {took.TotalSeconds:0.00} s to end without its display");
-        Assert.Equal(4, session.Game.ExitCode);
-        Assert.Equal(Taps, session.Archived("TouchCount"));
-        AssertEndedInOrder(session.Output, "The display went away");
+        AssertEndedInOrder(session.Output, cause);
     }
 
     [SkippableFact]
