@@ -29,12 +29,7 @@ public sealed class BrowserTests(ITestOutputHelper output) : IAsyncLifetime
         var chosen = requests[1];
 
         using var playwright = await Playwright.CreateAsync();
-        await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
-        {
-            ExecutablePath = executable, Headless = true, ChromiumSandbox = !IsRoot,
-            Args = ["--headless", "--disable-gpu", "--no-first-run", "--disable-background-networking", "--disable-component-update", "--disable-sync",
-                .. IsRoot ? new[] { "--no-sandbox" } : []],
-        });
+        await using var browser = await LaunchAsync(playwright, executable);
         var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 1400, Height = 820 } });
 
         await page.GotoAsync(server.BaseAddress + "/console/payouts");
@@ -164,6 +159,15 @@ public sealed class BrowserTests(ITestOutputHelper output) : IAsyncLifetime
     }
 
     internal static bool IsRoot => OperatingSystem.IsLinux() && Environment.UserName == "root";
+
+    /// <summary>Headless Chromium without the background traffic this closed network refuses; no sandbox only as root.</summary>
+    internal static Task<IBrowser> LaunchAsync(IPlaywright playwright, string executable) =>
+        playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
+        {
+            ExecutablePath = executable, Headless = true, ChromiumSandbox = !IsRoot,
+            Args = ["--headless", "--disable-gpu", "--no-first-run", "--disable-background-networking", "--disable-component-update", "--disable-sync",
+                .. IsRoot ? new[] { "--no-sandbox" } : []],
+        });
 
     private static async Task<(PayoutStatus, string)> StatusAsync(RunningServer server, long id)
     {

@@ -35,12 +35,7 @@ public sealed class LayoutBrowserTests(ITestOutputHelper output) : IAsyncLifetim
             "{\"adsConfig\":" + string.Concat(Enumerable.Repeat("{\"name\":\"GoogleAds\",\"weight\":1,\"placements\":[\"interstitial\",\"rewarded\"]},", 12)) + "}", "127.0.0.1");
 
         using var playwright = await Playwright.CreateAsync();
-        await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
-        {
-            ExecutablePath = executable, Headless = true, ChromiumSandbox = !BrowserTests.IsRoot,
-            Args = ["--headless", "--disable-gpu", "--no-first-run", "--disable-background-networking", "--disable-component-update", "--disable-sync",
-                .. BrowserTests.IsRoot ? new[] { "--no-sandbox" } : []],
-        });
+        await using var browser = await BrowserTests.LaunchAsync(playwright, executable);
         var context = await browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 1400, Height = 900 } });
         var page = await context.NewPageAsync();
         await page.GotoAsync(server.BaseAddress + "/console/login");

@@ -21,12 +21,7 @@ public sealed class ViewerBrowserTests : IAsyncLifetime
         var viewer = await TestOperator.CreateAsync(server, "viewer", OperatorRole.Viewer);
 
         using var playwright = await Playwright.CreateAsync();
-        await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
-        {
-            ExecutablePath = executable, Headless = true, ChromiumSandbox = !BrowserTests.IsRoot,
-            Args = ["--headless", "--disable-gpu", "--no-first-run", "--disable-background-networking", "--disable-component-update", "--disable-sync",
-                .. BrowserTests.IsRoot ? new[] { "--no-sandbox" } : []],
-        });
+        await using var browser = await BrowserTests.LaunchAsync(playwright, executable);
         var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 1400, Height = 820 } });
         await page.GotoAsync(server.BaseAddress + "/console/payouts");
         await page.FillAsync("input[name=username]", viewer.Username);
