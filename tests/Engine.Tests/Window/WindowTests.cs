@@ -6,7 +6,7 @@ using TapTree.Engine.Ui;
 namespace TapTree.Engine.Tests.Window;
 
 [CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection;
+public sealed class WindowCollection : ICollectionFixture<DisplayLock>;
 
 /// <summary>A real window: needs a display (xvfb-run provides one); skipped without one, except on CI.</summary>
 [Collection("Window")]

@@ -7,7 +7,7 @@ using TapTree.Game.Scenes;
 namespace TapTree.Game.Tests.Startup;
 
 [CollectionDefinition("Program", DisableParallelization = true)]
-public sealed class ProgramCollection;
+public sealed class ProgramCollection : ICollectionFixture<TapTree.Engine.Tests.Window.DisplayLock>;
 
 /// <summary>Runs the executable's entry point in this process; it sets the process-wide log, preferences and facts.</summary>
 [Collection("Program")]
