@@ -4,5 +4,5 @@ namespace TapTree.Engine.Audio;
 public static class AudioBackends
 {
     /// <summary>Raylib's device when there is one, otherwise silence.</summary>
-    public static Func<IAudioBackend> WindowDefault { get; set; } = RaylibAudioBackend.OpenOrNull;
+    public static IAudioBackend WindowDefault() => RaylibAudioBackend.OpenOrNull();
 }

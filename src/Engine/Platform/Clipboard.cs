@@ -2,19 +2,22 @@ using TapTree.Engine.Hosting;
 
 namespace TapTree.Engine.Platform;
 
-/// <summary>The system clipboard through the running host's backend; a process-local one without a host.</summary>
+/// <summary>The system clipboard through the running host's backend; one kept by the run without a host.</summary>
 public static class Clipboard
 {
-    private static string _local = "";
-
     public static string Text
     {
-        get => Host.Current?.Backend.ClipboardText ?? _local;
+        get => Host.Current?.Backend.ClipboardText ?? RunContext.Current.Local<Held>().Text;
         set
         {
             var text = value ?? "";
             if (Host.Current is { } host) host.Backend.ClipboardText = text;
-            else _local = text;
+            else RunContext.Current.Local<Held>().Text = text;
         }
+    }
+
+    private sealed class Held
+    {
+        public string Text = "";
     }
 }

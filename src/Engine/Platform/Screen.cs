@@ -18,9 +18,19 @@ public readonly record struct Insets(float Left, float Top, float Right, float B
 public static class Screen
 {
     /// <summary>Size used when no host runs.</summary>
-    public static Vector2 FallbackSize { get; set; } = new(540, 960);
+    public static Vector2 FallbackSize { get; } = new(540, 960);
 
-    public static Insets SafeInsets { get; set; } = Insets.None;
+    /// <summary>Kept by the run, so a test that tries a phone's cut-outs leaves the next run without them.</summary>
+    public static Insets SafeInsets
+    {
+        get => RunContext.Current.Local<Cutouts>().Insets;
+        set => RunContext.Current.Local<Cutouts>().Insets = value;
+    }
+
+    private sealed class Cutouts
+    {
+        public Insets Insets = Insets.None;
+    }
 
     public static Vector2 Size => Host.Current?.Backend.WindowSize ?? FallbackSize;
 

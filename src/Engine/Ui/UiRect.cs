@@ -27,7 +27,7 @@ public sealed class UiRect : Feature
     private bool _hasReference;
 
     /// <summary>Size of the rect a root object is laid out in.</summary>
-    public static Vector2 CanvasSize { get; set; } = Viewport.DefaultReference;
+    public static Vector2 CanvasSize => Viewport.DefaultReference;
 
     public Vector2 AnchorMin
     {

@@ -68,12 +68,11 @@ public sealed class PlatformServiceTests
     }
 
     [Fact]
-    public void TheSafeAreaIsTheWindowLessItsInsets()
+    public void TheSafeAreaIsTheWindowLessItsInsetsAndEndsWithTheRun()
     {
-        var saved = Screen.SafeInsets;
-        try
+        RunContext.Begin();
+        using (new Host(new HeadlessBackend(new Vector2(540, 960))))
         {
-            using var host = new Host(new HeadlessBackend(new Vector2(540, 960)));
             Assert.Equal((540, 960), (Screen.Width, Screen.Height));
             Assert.Equal(new RectF(0, 0, 540, 960), Screen.SafeArea);
             Assert.Equal(new RectF(0, 0, 1080, 1920), Screen.SafeAreaOnCanvas);
@@ -82,10 +81,8 @@ public sealed class PlatformServiceTests
             Assert.Equal(new RectF(0, 48, 540, 888), Screen.SafeArea);
             Assert.Equal(new RectF(0, 96, 1080, 1776), Screen.SafeAreaOnCanvas);
         }
-        finally
-        {
-            Screen.SafeInsets = saved;
-        }
+        RunContext.Begin();
+        Assert.Equal(Insets.None, Screen.SafeInsets);
     }
 
     [Fact]

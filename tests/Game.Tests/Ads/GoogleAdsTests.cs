@@ -14,11 +14,7 @@ public sealed class GoogleAdsTests : IDisposable
 {
     private readonly AdsRig _rig = new();
 
-    public void Dispose()
-    {
-        Screen.SafeInsets = Insets.None;
-        _rig.Dispose();
-    }
+    public void Dispose() => _rig.Dispose();
 
     private GoogleAds Start(bool test = false, string banner = "ban-a")
     {
