@@ -1,6 +1,5 @@
 using System.Globalization;
 using TapTree.Server.Domain;
-using TapTree.Server.Domain.Risk;
 using TapTree.Server.Protocol;
 using TapTree.Wire;
 
@@ -15,18 +14,14 @@ internal static class AccountEndpoints
     public static async Task<string> Register(ApiContext c)
     {
         var deviceId = c.OptionalText("uniqueId", 128);
-        var player = await c.Services.Accounts.RegisterAsync(c.App.Id, string.IsNullOrEmpty(deviceId) ? null : deviceId, c.Now);
-        if (player.CreatedAt == c.Now && player.LastLoginAt is null)
-            await c.Services.Review.RecordOriginAsync(player, PayoutReview.SignUp, c.ClientAddress, deviceId, c.Now);
+        var player = await c.Services.Accounts.RegisterAsync(c.App.Id, string.IsNullOrEmpty(deviceId) ? null : deviceId, c.Now, c.ClientAddress, deviceId);
         return Replies.Ok(new ReqRegister { userId = player.UserId });
     }
 
     public static async Task<string> Login(ApiContext c)
     {
         var before = c.RequirePlayer();
-        var player = await c.Services.Accounts.LoginAsync(before, c.Now);
-        if (before.LastLoginAt is not { } last || ServerTime.Day(last) != ServerTime.Day(c.Now))
-            await c.Services.Review.RecordOriginAsync(player, PayoutReview.Login, c.ClientAddress, c.OptionalText("uniqueId", 128), c.Now);
+        var player = await c.Services.Accounts.LoginAsync(before, c.Now, c.ClientAddress, c.OptionalText("uniqueId", 128));
         return Replies.Ok(new ReqLogin
         {
             userId = player.UserId,

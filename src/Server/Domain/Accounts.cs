@@ -20,15 +20,29 @@ public sealed class Accounts(Database database)
         $"SELECT q.n, {Joined}, b.amount FROM unnest(@a::bigint[], @u::text[], @k::text[]) WITH ORDINALITY AS q (app_id, user_id, data_key, n) " +
         "JOIN players p ON p.user_id = q.user_id AND p.app_id = q.app_id LEFT JOIN balances b ON b.player_id = p.id AND b.data_key = q.data_key";
 
+    /// <summary>How a player's origin (address and device) was seen: at its sign-up, or at a day's first login.</summary>
+    public const string SignUpOrigin = "signup";
+    public const string LoginOrigin = "login";
+
+    private const string OriginSql =
+        "INSERT INTO player_origins (player_id, app_id, kind, day_number, address, device_id, created_at) VALUES (@p, @a, @k, @d, @ip, @dev, @t) ON CONFLICT DO NOTHING";
+
     internal const int ColumnCount = 17;
     private const int BatchesInFlight = 4;
     private const int MaxBatch = 256;
 
     // Registrations, the logins' time stamps and player lookups arriving together go to the
     // database as one statement where that pays (see Database.CoalescedWrite and CoalescedRead).
+    // A new player's origin goes in with it, in the same write: a second write per sign-up would
+    // wait on the writer again and cost the sign-up rate far more than the row does.
     private readonly Func<NewPlayer, Task<PlayerInfo?>> _signUp = database.CoalescedWrite<NewPlayer, PlayerInfo?>(
-        (s, p) => s.QuerySingleAsync(RegisterSql, Read, ("a", p.AppId), ("u", p.UserId), ("d", p.DeviceId), ("c", p.InviteCode), ("t", p.Now)),
-        InsertManyAsync, 256);
+        async (s, p) =>
+        {
+            var made = await s.QuerySingleAsync(RegisterSql, Read, ("a", p.AppId), ("u", p.UserId), ("d", p.DeviceId), ("c", p.InviteCode), ("t", p.Now));
+            if (made is not null && p.Address is not null) await RecordOriginAsync(s, made, SignUpOrigin, p.Address, p.SentDeviceId, p.Now);
+            return made;
+        },
+        InsertManyAsync, 256, atomic: true);
 
     private readonly Func<(long Player, long Now), Task<bool>> _stampLogin = database.CoalescedWrite<(long Player, long Now), bool>(
         async (s, l) =>
@@ -43,14 +57,16 @@ public sealed class Accounts(Database database)
 
     /// <summary>
     /// Registers a player. Without a device id every call makes a new player; with one, the player of
-    /// that device is returned if there is one (also when two registrations race).
+    /// that device is returned if there is one (also when two registrations race). A new player's
+    /// sign-up origin is recorded with it when the client's <paramref name="address"/> is given
+    /// (<paramref name="sentDeviceId"/>: the device id as the client sent it).
     /// </summary>
-    public async Task<PlayerInfo> RegisterAsync(long appId, string? deviceId, long now)
+    public async Task<PlayerInfo> RegisterAsync(long appId, string? deviceId, long now, string? address = null, string? sentDeviceId = null)
     {
         while (true)
         {
-            // One statement that returns the new row: no transaction around it and no read after it.
-            var player = new NewPlayer(appId, Tokens.UserId(), deviceId, Tokens.InviteCode(), now);
+            // The statement returns the new row: no read after it.
+            var player = new NewPlayer(appId, Tokens.UserId(), deviceId, Tokens.InviteCode(), now, address, sentDeviceId);
             var created = await _signUp(player);
             if (created is not null)
             {
@@ -62,7 +78,7 @@ public sealed class Accounts(Database database)
         }
     }
 
-    private sealed record NewPlayer(long AppId, string UserId, string? DeviceId, string InviteCode, long Now);
+    private sealed record NewPlayer(long AppId, string UserId, string? DeviceId, string InviteCode, long Now, string? Address, string? SentDeviceId);
 
     // The batch's new players in one statement, taken in device order so that two
     // instances' batches wait on each other's device ids in one order. A player whose row did not go
@@ -76,6 +92,15 @@ public sealed class Accounts(Database database)
             ("a", players.Select(p => p.AppId).ToArray()), ("u", players.Select(p => p.UserId).ToArray()),
             ("d", players.Select(p => p.DeviceId).ToArray()), ("c", players.Select(p => p.InviteCode).ToArray()), ("t", players.Select(p => p.Now).ToArray())))
             .ToDictionary(p => p.UserId);
+        var origins = players.Where(p => p.Address is not null && made.ContainsKey(p.UserId)).ToList();
+        if (origins.Count > 0)
+            await session.ExecuteAsync(
+                "INSERT INTO player_origins (player_id, app_id, kind, day_number, address, device_id, created_at) " +
+                "SELECT p, a, @k, d, ip, dev, t FROM unnest(@p::bigint[], @a::bigint[], @d::bigint[], @ip::text[], @dev::text[], @t::bigint[]) AS x (p, a, d, ip, dev, t) " +
+                "ON CONFLICT DO NOTHING",
+                ("k", SignUpOrigin), ("p", origins.Select(p => made[p.UserId].Id).ToArray()), ("a", origins.Select(p => p.AppId).ToArray()),
+                ("d", origins.Select(p => ServerTime.Day(p.Now)).ToArray()), ("ip", origins.Select(p => p.Address!).ToArray()),
+                ("dev", origins.Select(p => p.SentDeviceId ?? p.DeviceId ?? "").ToArray()), ("t", origins.Select(p => p.Now).ToArray()));
         return [.. players.Select(p => made.GetValueOrDefault(p.UserId))];
     }
 
@@ -132,9 +157,10 @@ public sealed class Accounts(Database database)
 
     /// <summary>
     /// Records a login and returns the player as stored. The day's first login also marks the player
-    /// signed in that UTC day, so that only one login a day pays for the second statement.
+    /// signed in that UTC day, and records its origin when the client's <paramref name="address"/> is
+    /// given, so that only one login a day pays for the further statements.
     /// </summary>
-    public async Task<PlayerInfo> LoginAsync(PlayerInfo player, long now)
+    public async Task<PlayerInfo> LoginAsync(PlayerInfo player, long now, string? address = null, string? deviceId = null)
     {
         if (player.LastLoginAt is { } last && ServerTime.Day(last) == ServerTime.Day(now))
         {
@@ -146,10 +172,18 @@ public sealed class Accounts(Database database)
                 await s.ExecuteAsync("UPDATE players SET last_login_at = @t WHERE id = @id", ("t", now), ("id", player.Id));
                 await s.ExecuteAsync("INSERT INTO login_days (app_id, day_number, player_id) VALUES (@a, @d, @id) ON CONFLICT DO NOTHING",
                     ("a", player.AppId), ("d", ServerTime.Day(now)), ("id", player.Id));
+                if (address is not null) await RecordOriginAsync(s, player, LoginOrigin, address, deviceId, now);
             });
         Observability.ServerMetrics.LoggedIn();
         return player with { LastLoginAt = now };
     }
+
+    /// <summary>Where a player signed up or logged in on a day (its first login that day counts); the device id defaults to the player's.</summary>
+    public Task RecordOriginAsync(PlayerInfo player, string kind, string address, string? deviceId, long now) =>
+        database.WriteStatementAsync(s => RecordOriginAsync(s, player, kind, address, deviceId, now));
+
+    private static Task<int> RecordOriginAsync(DbSession s, PlayerInfo player, string kind, string address, string? deviceId, long now) => s.ExecuteAsync(OriginSql,
+        ("p", player.Id), ("a", player.AppId), ("k", kind), ("d", ServerTime.Day(now)), ("ip", address), ("dev", deviceId ?? player.DeviceId ?? ""), ("t", now));
 
     /// <summary>The players who entered this player's invitation code, newest first, at most <paramref name="limit"/>. Index players_inviter.</summary>
     public Task<List<PlayerInfo>> InviteesAsync(long playerId, int limit) => database.ReadAsync(s => s.QueryAsync(

@@ -119,15 +119,16 @@ public sealed class Database : IAsyncDisposable
     }
 
     /// <summary>
-    /// One small write of a single statement. On PostgreSQL the writes arriving together go as one
-    /// statement (<paramref name="many"/>, see <see cref="WriteBatcher{TItem, TResult}"/>); SQLite's one
-    /// writer already commits concurrent writes together, so there each is its own (<paramref name="one"/>).
+    /// One small write. On PostgreSQL the writes arriving together go as one batch
+    /// (<paramref name="many"/>, see <see cref="WriteBatcher{TItem, TResult}"/>); SQLite's one writer
+    /// already commits concurrent writes together, so there each is its own (<paramref name="one"/>).
+    /// Unless <paramref name="atomic"/>, each of the two is a single statement.
     /// </summary>
     internal Func<TItem, Task<TResult>> CoalescedWrite<TItem, TResult>(Func<DbSession, TItem, Task<TResult>> one,
-        Func<DbSession, IReadOnlyList<TItem>, Task<TResult[]>> many, int maxBatch)
+        Func<DbSession, IReadOnlyList<TItem>, Task<TResult[]>> many, int maxBatch, bool atomic = false)
     {
-        if (_postgres is null) return item => WriteStatementAsync(s => one(s, item));
-        return new WriteBatcher<TItem, TResult>(this, many, maxBatch).WriteAsync;
+        if (_postgres is null) return atomic ? item => WriteAsync(s => one(s, item)) : item => WriteStatementAsync(s => one(s, item));
+        return new WriteBatcher<TItem, TResult>(this, many, maxBatch, atomic).WriteAsync;
     }
 
     /// <summary>The position of <paramref name="part"/> in <paramref name="text"/> (1 for the first character, 0 when absent), as this database spells it in SQL.</summary>

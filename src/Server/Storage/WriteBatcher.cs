@@ -1,13 +1,13 @@
 namespace TapTree.Server.Storage;
 
 /// <summary>
-/// PostgreSQL: small writes arriving together go to the database as one statement. Every item that
-/// arrives while one batch is being written goes into the next: a statement costs this process far
-/// more than a row. One batch at a time, so that batches of this instance never wait on each other's
+/// PostgreSQL: small writes arriving together go to the database as one statement (one transaction
+/// when a write takes more than one). Every item that arrives while one batch is being written goes
+/// into the next: a statement costs this process far more than a row. One batch at a time, so that batches of this instance never wait on each other's
 /// rows; a deadlock with another instance is retried as any write is. Each caller is answered once
 /// its batch is written, with its own item's result, as if written alone.
 /// </summary>
-internal sealed class WriteBatcher<TItem, TResult>(Database database, Func<DbSession, IReadOnlyList<TItem>, Task<TResult[]>> write, int maxBatch)
+internal sealed class WriteBatcher<TItem, TResult>(Database database, Func<DbSession, IReadOnlyList<TItem>, Task<TResult[]>> write, int maxBatch, bool atomic)
 {
     private readonly Lock _gate = new();
     private readonly Queue<(TItem Item, TaskCompletionSource<TResult> Done)> _pending = new();
@@ -43,7 +43,8 @@ internal sealed class WriteBatcher<TItem, TResult>(Database database, Func<DbSes
             }
             try
             {
-                var results = await database.WriteStatementAsync(s => write(s, [.. batch.Select(b => b.Item)]));
+                var items = batch.Select(b => b.Item).ToArray();
+                var results = atomic ? await database.WriteAsync(s => write(s, items)) : await database.WriteStatementAsync(s => write(s, items));
                 for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
             }
             catch (Exception e)

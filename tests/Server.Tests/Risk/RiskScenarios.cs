@@ -168,7 +168,7 @@ public abstract class RiskScenarios(ServerFixture fixture)
         using var first = await Player.JoinAsync(Server, address);
         using var second = await Player.JoinAsync(Server, Player.NewAddress());
         var old = Server.Services.Now() - 91 * 86400L;
-        await Server.Services.Review.RecordOriginAsync(await Server.PlayerAsync(second.UserId), PayoutReview.Login, address, null, old);
+        await Server.Services.Accounts.RecordOriginAsync(await Server.PlayerAsync(second.UserId), PayoutReview.Login, address, null, old);
         await second.LevelUpAsync(2, 6, TimeSpan.FromMilliseconds(200));
         var id = await second.WithdrawAsync(Player.NewMailbox("kept"));
         Assert.Contains(Assessment.ParseReasons((await Server.Services.Payouts.ReviewOneAsync(id))!.Reasons), r => r.Signal == RiskSignal.SharedOrigin);
@@ -181,6 +181,21 @@ public abstract class RiskScenarios(ServerFixture fixture)
         await third.LevelUpAsync(2, 6, TimeSpan.FromMilliseconds(200));
         var linked = await Server.Services.Review.AssessAsync(await third.WithdrawAsync(Player.NewMailbox("third")));
         Assert.Contains(linked!.Linked, l => l.PlayerId == first.Id);
+    }
+
+    [SkippableFact]
+    public async Task ASignUpAndEachDaysFirstLoginLeaveOneOriginEach()
+    {
+        var address = Player.NewAddress();
+        var device = "origin-" + Guid.NewGuid().ToString("N");
+        using var p = await Player.JoinAsync(Server, address, deviceId: device, loginDevice: device);
+        Assert.Equal(ReqCode.Success, (await p.Client.PostAsync<ReqLogin>(WirePaths.Login, p.UserId)).code);
+        // The same device signing up again is the same player: no second sign-up.
+        Assert.Equal(p.UserId, await p.Client.RegisterAsync(device));
+        var origins = await Server.Services.Database.ReadAsync(s => s.QueryAsync(
+            "SELECT kind, address, device_id FROM player_origins WHERE player_id = @p ORDER BY kind DESC",
+            r => (Kind: r.GetString(0), Address: r.GetString(1), Device: r.GetString(2)), ("p", p.Id)));
+        Assert.Equal([(PayoutReview.SignUp, address, device), (PayoutReview.Login, address, device)], origins);
     }
 
     [SkippableFact]

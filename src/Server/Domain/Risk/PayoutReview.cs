@@ -12,8 +12,8 @@ namespace TapTree.Server.Domain.Risk;
 /// </summary>
 public sealed class PayoutReview(Database database, TimeProvider clock)
 {
-    public const string SignUp = "signup";
-    public const string Login = "login";
+    public const string SignUp = Accounts.SignUpOrigin;
+    public const string Login = Accounts.LoginOrigin;
     public const string RulesName = "automatic rules";
 
     private const int MostRefusalsPerMinute = 10;
@@ -43,11 +43,6 @@ public sealed class PayoutReview(Database database, TimeProvider clock)
             await record(s);
         });
     }
-
-    /// <summary>Where a player signed up or logged in on a day (its first login that day counts).</summary>
-    public Task RecordOriginAsync(PlayerInfo player, string kind, string address, string? deviceId, long now) => database.WriteStatementAsync(s => s.ExecuteAsync(
-        "INSERT INTO player_origins (player_id, app_id, kind, day_number, address, device_id, created_at) VALUES (@p, @a, @k, @d, @ip, @dev, @t) ON CONFLICT DO NOTHING",
-        ("p", player.Id), ("a", player.AppId), ("k", kind), ("d", ServerTime.Day(now)), ("ip", address), ("dev", deviceId ?? player.DeviceId ?? ""), ("t", now)));
 
     /// <summary>
     /// Holds a refusal against a player. A flood is recorded up to a few a minute per instance: that
