@@ -52,6 +52,24 @@ public sealed class StartupErrorTests : IAsyncLifetime
         Assert.Contains(lines, IsTraceLine);
     }
 
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task UnderJsonLogsTheFailureIsOneJsonEntry(bool debug)
+    {
+        string[] level = debug ? ["--Logging:LogLevel:Default", "Debug"] : [];
+        var (exitCode, lines) = await ServerRun.UntilExitAsync(
+            [.. await ArgumentsForAsync("unknown storage provider"), "--Logging:Json", "true", .. level], TimeSpan.FromSeconds(60));
+        Assert.NotEqual(0, exitCode);
+        var entries = lines.Where(l => l.Contains(Prefix, StringComparison.Ordinal)).ToList();
+        var entry = System.Text.Json.JsonDocument.Parse(Assert.Single(entries)).RootElement;
+        Assert.Equal("Critical", entry.GetProperty("LogLevel").GetString());
+        Assert.StartsWith(Prefix, entry.GetProperty("Message").GetString());
+        Assert.Contains("Storage:Provider", entry.GetProperty("Message").GetString());
+        Assert.Equal(debug, entry.TryGetProperty("Exception", out _));
+        Assert.DoesNotContain(lines, IsTraceLine);
+    }
+
     private const string WrongPassword = "not-the-password-7f3a";
 
     private static bool IsTraceLine(string line) => line.TrimStart().StartsWith("at ", StringComparison.Ordinal) && line.Contains('(');

@@ -8,7 +8,7 @@ namespace TapTree.Server.Observability;
 /// What stopped the server from starting, as one line naming the setting to fix; the stack trace
 /// follows only when the log level is Debug or Trace. The settings are read from the same sources
 /// the server reads (appsettings.json, environment, command line), so the line names the values
-/// that were actually in use; never a password.
+/// that were actually in use; never a password. Under "Logging:Json" the line is a JSON log entry.
 /// </summary>
 internal static class StartupFailure
 {
@@ -18,10 +18,39 @@ internal static class StartupFailure
     public static int Report(Exception error, string[] args, TextWriter output)
     {
         var configuration = Configuration(args);
-        output.WriteLine(Prefix + Describe(error, configuration));
-        if (WantsTrace(configuration)) output.WriteLine(error);
+        var line = Prefix + Describe(error, configuration);
+        var trace = WantsTrace(configuration) ? error.ToString() : null;
+        if (configuration.GetValue("Logging:Json", false)) output.WriteLine(JsonLine(line, trace, DateTimeOffset.UtcNow));
+        else
+        {
+            output.WriteLine(line);
+            if (trace is not null) output.WriteLine(trace);
+        }
         return ExitCode;
     }
+
+    /// <summary>
+    /// The line as the JSON console formatter writes a log entry, so that a collector reading the
+    /// server's JSON lines takes the failure as one entry too.
+    /// </summary>
+    public static string JsonLine(string message, string? trace, DateTimeOffset now)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var json = new System.Text.Json.Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("Timestamp", now.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture));
+            json.WriteNumber("EventId", 0);
+            json.WriteString("LogLevel", "Critical");
+            json.WriteString("Category", Category);
+            json.WriteString("Message", message);
+            if (trace is not null) json.WriteString("Exception", trace);
+            json.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private const string Category = "TapTree.Server.Startup";
 
     /// <summary>True when the configured log level asks for detail (the start-up trace, the host's own errors).</summary>
     public static bool WantsTrace(IConfiguration configuration) =>
