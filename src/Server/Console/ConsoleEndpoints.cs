@@ -66,6 +66,8 @@ public static class ConsoleEndpoints
             if (session is null)
                 return Responses.SeeOther(LoginPages.Path + (isGet ? "?next=" + Uri.EscapeDataString(http.Request.Path + http.Request.QueryString) : ""));
             IFormCollection form = FormCollection.Empty;
+            if (isGet && !session.IsAdministrator && http.GetEndpoint()?.Metadata.GetMetadata<AdministratorsOnly>() is not null)
+                return Responses.Refused(StatusCodes.Status403Forbidden, ViewerRefusal);
             if (!isGet)
             {
                 if (!http.Request.HasFormContentType) return Responses.Refused(StatusCodes.Status400BadRequest, "A form was expected.");
@@ -82,6 +84,13 @@ public static class ConsoleEndpoints
             return await handler(new ConsoleRequest { Http = http, Console = console, Session = session, Form = form });
         }).RunAsync;
 
+    /// <summary>A page only administrators may open: the form for a new record, which a viewer could never send.</summary>
+    internal static TBuilder ForAdministratorsOnly<TBuilder>(this TBuilder endpoint) where TBuilder : IEndpointConventionBuilder =>
+        endpoint.WithMetadata(AdministratorsOnly.Instance);
+
+    private const string ViewerRefusal =
+        "You are signed in as a viewer: you can see everything but change nothing. An administrator can change your role on the Operators page.";
+
     /// <summary>Lets viewers post to an endpoint: only for what concerns their own session and account (logout, own password).</summary>
     internal static TBuilder OpenToViewers<TBuilder>(this TBuilder endpoint) where TBuilder : IEndpointConventionBuilder =>
         endpoint.WithMetadata(ViewersMayPost.Instance);
@@ -91,8 +100,13 @@ public static class ConsoleEndpoints
         console.Log.LogWarning("Console: viewer \"{User}\" was refused a change at {Path}", session.Username, http.Request.Path);
         await console.Audit.RecordAsync(session.OperatorId, session.Username, "refused", http.Request.Path, "viewers change nothing",
             ConsoleRequest.ClientAddress(http));
-        return Responses.Refused(StatusCodes.Status403Forbidden,
-            "You are signed in as a viewer: you can see everything but change nothing. An administrator can change your role on the Operators page.");
+        return Responses.Refused(StatusCodes.Status403Forbidden, ViewerRefusal);
+    }
+
+    /// <summary>The mark of a page that viewers may not open.</summary>
+    internal sealed class AdministratorsOnly
+    {
+        public static readonly AdministratorsOnly Instance = new();
     }
 
     /// <summary>The mark of an endpoint that viewers may post to.</summary>

@@ -87,6 +87,21 @@ public abstract class RoleScenarios(ServerFixture fixture)
             Assert.Equal(HttpStatusCode.OK, seen.Status);
             Assert.Empty(Adding(seen));
         }
+
+        // Typed by hand, a new record's form is refused to a viewer; every such page, read from the routing.
+        var forms = Server.Endpoints.OfType<RouteEndpoint>()
+            .Where(e => e.Metadata.GetMetadata<IHttpMethodMetadata>()?.HttpMethods.Contains("GET") == true)
+            .Where(e => ("/" + e.RoutePattern.RawText!.TrimStart('/')).StartsWith(ConsoleEndpoints.Prefix + "/", StringComparison.Ordinal))
+            .Where(e => e.RoutePattern.RawText!.EndsWith("/new", StringComparison.Ordinal)).ToList();
+        Assert.Superset(new HashSet<string> { "/console/catalogue/new", "/console/countries/new" }, forms.Select(e => "/" + e.RoutePattern.RawText!.TrimStart('/')).ToHashSet());
+        foreach (var form in forms)
+        {
+            Assert.NotNull(form.Metadata.GetMetadata<ConsoleEndpoints.AdministratorsOnly>());
+            var path = Fill(form.RoutePattern, new Dictionary<string, long>()) + $"?app={app.Id}";
+            var refused = await viewer.GetAsync(path);
+            Assert.True(refused.Status == HttpStatusCode.Forbidden, $"{path} answered a viewer {refused.Status}");
+            Assert.Contains("signed in as a viewer", refused.Document.QuerySelector(".notice")!.TextContent);
+        }
     }
 
     [SkippableFact]

@@ -20,7 +20,7 @@ internal static class CataloguePages
     public static void Map(RouteGroupBuilder group, ConsoleServices console)
     {
         group.MapGet("/catalogue", ConsoleEndpoints.Signed(console, ListAsync));
-        group.MapGet("/catalogue/new", ConsoleEndpoints.Signed(console, NewAsync));
+        group.MapGet("/catalogue/new", ConsoleEndpoints.Signed(console, NewAsync)).ForAdministratorsOnly();
         group.MapPost("/catalogue/new", ConsoleEndpoints.Signed(console, AddAsync)).AcceptsUploads(console);
         group.MapGet("/catalogue/{id}", ConsoleEndpoints.Signed(console, EditAsync));
         group.MapPost("/catalogue/{id}", ConsoleEndpoints.Signed(console, SaveAsync)).AcceptsUploads(console);

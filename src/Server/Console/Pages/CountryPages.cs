@@ -17,7 +17,7 @@ internal static class CountryPages
     public static void Map(RouteGroupBuilder group, ConsoleServices console)
     {
         group.MapGet("/countries", ConsoleEndpoints.Signed(console, ListAsync));
-        group.MapGet("/countries/new", ConsoleEndpoints.Signed(console, NewAsync));
+        group.MapGet("/countries/new", ConsoleEndpoints.Signed(console, NewAsync)).ForAdministratorsOnly();
         group.MapPost("/countries/new", ConsoleEndpoints.Signed(console, AddAsync)).AcceptsUploads(console);
         group.MapGet("/countries/{id}", ConsoleEndpoints.Signed(console, EditAsync));
         group.MapPost("/countries/{id}", ConsoleEndpoints.Signed(console, SaveAsync)).AcceptsUploads(console);

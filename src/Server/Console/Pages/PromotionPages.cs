@@ -19,7 +19,7 @@ internal static class PromotionPages
         group.MapGet("/promotion", ConsoleEndpoints.Signed(console, r => ListAsync(r, Markup.Empty, "", StatusCodes.Status200OK)));
         group.MapPost("/promotion/placements", ConsoleEndpoints.Signed(console, AddPlacementAsync));
         group.MapPost("/promotion/placements/{id}", ConsoleEndpoints.Signed(console, SaveRuleAsync));
-        group.MapGet("/promotion/placements/{id}/ads/new", ConsoleEndpoints.Signed(console, NewAdAsync));
+        group.MapGet("/promotion/placements/{id}/ads/new", ConsoleEndpoints.Signed(console, NewAdAsync)).ForAdministratorsOnly();
         group.MapPost("/promotion/placements/{id}/ads", ConsoleEndpoints.Signed(console, AddAdAsync)).AcceptsUploads(console);
         group.MapGet("/promotion/ads/{id}", ConsoleEndpoints.Signed(console, EditAdAsync));
         group.MapPost("/promotion/ads/{id}", ConsoleEndpoints.Signed(console, SaveAdAsync)).AcceptsUploads(console);
