@@ -52,6 +52,20 @@ public sealed class AdsConfigurationRuleTests
         Assert.True(e.Message.Contains(refusal), $"{name}: {e.Message}");
     }
 
+    [Fact]
+    public void EveryProblemIsNamedAtOnceInTheOrderOfTheForm()
+    {
+        var config = Default(Config(Edit(Provider(), p => { p.Type = "AdMobs"; p.Weight = -1; }), Provider("Unity", "FacebookAds"), Provider("Unity")), "Nobody");
+        Assert.Collection(AdsConfiguration.Problems(config),
+            p => Assert.Contains("\"GoogleAds\": the type \"AdMobs\" is not one the game knows", p),
+            p => Assert.Contains("\"GoogleAds\": the weight must lie between 0", p),
+            p => Assert.Contains("\"Unity\": the game knows FacebookAds but has no provider for it", p),
+            p => Assert.Contains("Two providers are named \"Unity\"", p),
+            p => Assert.Contains("\"Nobody\" is not in the list", p));
+        var e = Assert.Throws<ArgumentException>(() => AdsConfiguration.Validate(config));
+        Assert.Contains("is not in the list", e.Message);
+    }
+
     private static ReqAds Default(ReqAds config, string name)
     {
         config.DefaultName = name;

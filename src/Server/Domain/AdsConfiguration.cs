@@ -33,46 +33,58 @@ public static class AdsConfiguration
         }
     }
 
-    /// <summary>Throws <see cref="ArgumentException"/> with an operator's explanation of the first problem.</summary>
+    /// <summary>Throws <see cref="ArgumentException"/> with an operator's explanation of every problem.</summary>
     public static void Validate(ReqAds config)
     {
-        if (config.AdsList is not { } list) throw new ArgumentException("The ads configuration needs an \"AdsList\".");
-        if (list.Count > MaxProviders) throw new ArgumentException($"At most {MaxProviders} ad providers.");
+        if (Problems(config) is { Count: > 0 } problems) throw new ArgumentException(string.Join(" ", problems));
+    }
+
+    /// <summary>Every problem of the configuration in an operator's words, in the order of the form; empty when the game may receive it.</summary>
+    public static List<string> Problems(ReqAds config)
+    {
+        if (config.AdsList is not { } list) return ["The ads configuration needs an \"AdsList\"."];
+        var problems = new List<string>();
+        if (list.Count > MaxProviders) problems.Add($"At most {MaxProviders} ad providers.");
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var provider in list)
         {
-            CheckProvider(provider);
-            if (!names.Add(provider.Name)) throw new ArgumentException($"Two providers are named \"{provider.Name}\"; names must differ.");
+            problems.AddRange(ProviderProblems(provider));
+            if (!string.IsNullOrWhiteSpace(provider.Name) && !names.Add(provider.Name)) problems.Add($"Two providers are named \"{provider.Name}\"; names must differ.");
         }
         if (!string.IsNullOrEmpty(config.DefaultName) && !names.Contains(config.DefaultName))
-            throw new ArgumentException($"The default provider \"{config.DefaultName}\" is not in the list.");
+            problems.Add($"The default provider \"{config.DefaultName}\" is not in the list.");
+        return problems;
     }
 
-    private static void CheckProvider(AdsInfo provider)
+    private static IEnumerable<string> ProviderProblems(AdsInfo provider)
     {
-        if (string.IsNullOrWhiteSpace(provider.Name)) throw new ArgumentException("Every ad provider needs a \"Name\".");
-        var name = provider.Name;
-        if (name.Length > 64 || name != name.Trim()) throw new ArgumentException($"The provider name \"{name}\" needs 1 to 64 characters without spaces around them.");
+        var name = provider.Name ?? "";
+        if (string.IsNullOrWhiteSpace(name)) yield return "Every ad provider needs a \"Name\".";
+        else if (name.Length > 64 || name != name.Trim()) yield return $"The provider name \"{name}\" needs 1 to 64 characters without spaces around them.";
         var type = KnownTypes.FirstOrDefault(t => t.Type == provider.Type);
         if (type.Type is null)
-            throw new ArgumentException($"Provider \"{name}\": the type \"{provider.Type}\" is not one the game knows ({string.Join(", ", KnownTypes.Select(t => t.Type))}).");
-        if (!type.HasProvider)
-            throw new ArgumentException($"Provider \"{name}\": the game knows {type.Type} but has no provider for it, so its ads would never show; use {string.Join(" or ", KnownTypes.Where(t => t.HasProvider).Select(t => t.Type))}.");
+            yield return $"Provider \"{name}\": the type \"{provider.Type}\" is not one the game knows ({string.Join(", ", KnownTypes.Select(t => t.Type))}).";
+        else if (!type.HasProvider)
+            yield return $"Provider \"{name}\": the game knows {type.Type} but has no provider for it, so its ads would never show; use {string.Join(" or ", KnownTypes.Where(t => t.HasProvider).Select(t => t.Type))}.";
         foreach (var (label, value) in new[] { ("weight", provider.Weight), ("most successes", provider.MaxSuccessCount), ("most failures", provider.MaxFailCount) })
-            if (value is < 0 or > MaxNumber) throw new ArgumentException($"Provider \"{name}\": the {label} must lie between 0 and {MaxNumber}.");
-        if (provider.MaxSuccessCount < 1 || provider.MaxFailCount < 1)
-            throw new ArgumentException($"Provider \"{name}\": the most successes and failures before switching must be at least 1.");
+            if (value is < 0 or > MaxNumber) yield return $"Provider \"{name}\": the {label} must lie between 0 and {MaxNumber}.";
+        if (provider.MaxSuccessCount is >= 0 and < 1 || provider.MaxFailCount is >= 0 and < 1)
+            yield return $"Provider \"{name}\": the most successes and failures before switching must be at least 1.";
         foreach (var (label, id) in Units(provider))
         {
-            if (id?.Android is null || id.IOS is null) throw new ArgumentException($"Provider \"{name}\": the {label} ids are missing.");
+            if (id?.Android is null || id.IOS is null)
+            {
+                yield return $"Provider \"{name}\": the {label} ids are missing.";
+                continue;
+            }
             foreach (var text in new[] { id.Android, id.IOS })
                 if (text.Length > MaxIdLength || text != text.Trim() || text.Any(char.IsControl))
-                    throw new ArgumentException($"Provider \"{name}\": the {label} id \"{text}\" must be at most {MaxIdLength} characters without spaces around them.");
+                    yield return $"Provider \"{name}\": the {label} id \"{text}\" must be at most {MaxIdLength} characters without spaces around them.";
         }
         // Without an application id the network is never set up, and without a rewarded-video unit the
         // game's videos never load: on Android, the platform the game ships on, both are needed.
-        if (provider.AppID.Android.Length == 0) throw new ArgumentException($"Provider \"{name}\": the Android application id must not be empty.");
-        if (provider.RewardedVideoID.Android.Length == 0) throw new ArgumentException($"Provider \"{name}\": the Android rewarded-video id must not be empty.");
+        if (provider.AppID?.Android is "") yield return $"Provider \"{name}\": the Android application id must not be empty.";
+        if (provider.RewardedVideoID?.Android is "") yield return $"Provider \"{name}\": the Android rewarded-video id must not be empty.";
     }
 
     /// <summary>The five kinds of unit with the operator's words for them.</summary>

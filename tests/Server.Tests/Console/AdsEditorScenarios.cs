@@ -83,6 +83,23 @@ public abstract class AdsEditorScenarios(ServerFixture fixture)
         Assert.Equal(["GoogleAds", "UnityAds"], reply.data.AdsList!.Select(a => a.Name));
     }
 
+    [SkippableFact]
+    public async Task EveryBadValueIsNamedInOneRound()
+    {
+        using var browser = await SignedInAsync();
+        var before = (await Server.AppAsync()).AdsConfig;
+        var form = FormFields.Of(await browser.GetAsync("/console/ads"), "form[action='/console/ads']");
+        var refused = await browser.PostAsync("/console/ads", form.With(("p0.weight", "many"), ("p1.type", "Bogus"), ("p1.rewarded.android", ""), ("action", "save")));
+        Assert.Equal(HttpStatusCode.BadRequest, refused.Status);
+        var notice = refused.Document.QuerySelector(".notice.error")!;
+        Assert.Contains("3 things", notice.TextContent);
+        Assert.Collection(notice.QuerySelectorAll("li").Select(li => li.TextContent),
+            p => Assert.Contains("weight must be a whole number", p),
+            p => Assert.Contains("is not one the game knows", p),
+            p => Assert.Contains("Android rewarded-video id must not be empty", p));
+        Assert.Equal(before, (await Server.AppAsync()).AdsConfig);
+    }
+
     private async Task<ConsoleClient> SignedInAsync()
     {
         var browser = new ConsoleClient(Server);

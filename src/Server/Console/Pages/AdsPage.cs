@@ -45,16 +45,10 @@ internal static class AdsPage
         var count = int.TryParse(r.Field("count"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? Math.Min(n, AdsConfiguration.MaxProviders + 1) : 0;
         var posted = Enumerable.Range(0, count).Select(i => Posted(r, i)).Where(p => p is not null).Select(p => p!).ToList();
         var defaultName = r.Field("defaultName");
-        ReqAds config;
-        try
-        {
-            config = new ReqAds { DefaultName = defaultName, AdsList = [.. posted.Select(Read)] };
-            AdsConfiguration.Validate(config);
-        }
-        catch (ArgumentException e)
-        {
-            return Page(r, app, defaultName, posted, null, "", Notices.Error(e.Message), StatusCodes.Status400BadRequest);
-        }
+        var problems = new List<string>();
+        var config = new ReqAds { DefaultName = defaultName, AdsList = [.. posted.Select(p => Read(p, problems))] };
+        problems.AddRange(AdsConfiguration.Problems(config));
+        if (problems.Count > 0) return Page(r, app, defaultName, posted, null, "", Notices.Errors(problems), StatusCodes.Status400BadRequest);
         var json = Envelope.WriteRecord(config);
         if (r.Field("action") == "preview")
             return Page(r, app, defaultName, posted, PromotionEndpoints.SwitchAdsReply(json), "What the game would receive",
@@ -90,11 +84,15 @@ internal static class AdsPage
         return values;
     }
 
-    private static AdsInfo Read(Dictionary<string, string> v)
+    /// <summary>The provider the fields describe; a number that is not one adds to <paramref name="problems"/> and reads as 1, which raises nothing more.</summary>
+    private static AdsInfo Read(Dictionary<string, string> v, List<string> problems)
     {
-        int Number(string key, string label) => int.TryParse(v[key], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
-            ? value
-            : throw new ArgumentException($"Provider \"{v["name"]}\": the {label} must be a whole number.");
+        int Number(string key, string label)
+        {
+            if (int.TryParse(v[key], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)) return value;
+            problems.Add($"Provider \"{v["name"]}\": the {label} must be a whole number.");
+            return 1;
+        }
         ID Unit(string key) => new() { Android = v[key + ".android"], IOS = v[key + ".ios"] };
         return new AdsInfo
         {
