@@ -296,10 +296,55 @@ public abstract class RiskScenarios(ServerFixture fixture)
 
             var saved = await browser.PostAsync("/console/payouts/settings", form.Where(f => f.Key != "_csrf").Select(f =>
                 KeyValuePair.Create(f.Key, (string)(f.Key switch { "retentionDays" => "30", "blockFrom" => "high", _ => f.Value }))));
-            Assert.Equal($"The payout review settings of app #{app.Id} are saved.", saved.Notice);
+            Assert.Equal($"The payout review settings of app #{app.Id} are saved; the pending requests are assessed again under them within a minute or two.", saved.Notice);
             var now = await Server.Services.Review.SettingsAsync(app.Id);
             Assert.Equal((30, RiskLevel.High, 40), (now.RetentionDays, now.BlockFrom!.Value, now.Weight(RiskSignal.SharedPayoutAddress)));
             Assert.Contains("risk.settings", (await browser.GetAsync("/console/audit")).Html);
+        }
+        finally
+        {
+            await Server.Services.Review.SaveSettingsAsync(app.Id, before, _ => Task.CompletedTask);
+        }
+    }
+
+    [SkippableFact]
+    public async Task PendingRequestsAreAssessedAgainOnceTheirAssessmentIsOldOrTheSettingsChange()
+    {
+        var app = await Server.AppAsync();
+        var before = await Server.Services.Review.SettingsAsync(app.Id);
+        using var p = await Player.JoinAsync(Server, Player.NewAddress());
+        await p.LevelUpAsync(2, 6, TimeSpan.FromMilliseconds(200));
+        var id = await p.WithdrawAsync(Player.NewMailbox("reassessed"));
+        async Task<(long Score, IReadOnlyList<RiskReason> Reasons)> Stored()
+        {
+            var row = (await Server.Services.Payouts.ReviewOneAsync(id))!;
+            return (row.Score!.Value, Assessment.ParseReasons(row.Reasons));
+        }
+        Assert.DoesNotContain((await Stored()).Reasons, r => r.Signal == RiskSignal.Refusals);
+
+        // Facts that come after the assessment: refusals held against the player.
+        for (var i = 0; i < 3; i++)
+        {
+            var forged = RequestBuilder.ToJson(p.Client.Build(p.UserId, WireClient.ChangeFields(Keys.Tree, 5, "x"), secret: "not-the-secret"));
+            Assert.Contains("\"code\":" + (int)ReqCode.SignError, await p.Client.PostTextAsync(WirePaths.DataChange, forged));
+        }
+        await Housekeeping.SweepAsync(Server.Services);
+        Assert.DoesNotContain((await Stored()).Reasons, r => r.Signal == RiskSignal.Refusals);
+        await Server.Services.Database.WriteAsync(s => s.ExecuteAsync("UPDATE payout_risk SET assessed_at = assessed_at - @d WHERE payout_id = @id",
+            ("d", PayoutReview.StaleAfter + 1), ("id", id)));
+        await Housekeeping.SweepAsync(Server.Services);
+        var aged = await Stored();
+        Assert.Contains(aged.Reasons, r => r.Signal == RiskSignal.Refusals);
+
+        var weights = before.Weights.ToDictionary();
+        weights[RiskSignal.Refusals] = before.Weight(RiskSignal.Refusals) + 7;
+        var changed = before with { Weights = weights };
+        try
+        {
+            await Server.Services.Review.SaveSettingsAsync(app.Id, changed, _ => Task.CompletedTask);
+            await Housekeeping.SweepAsync(Server.Services);
+            var after = await Stored();
+            Assert.Equal(aged.Score + 7 * aged.Reasons.Single(r => r.Signal == RiskSignal.Refusals).Times, after.Score);
         }
         finally
         {

@@ -19,7 +19,7 @@ internal static class Notices
         ["bulk-approved"] = ("ok", "{0} selected payouts are approved and marked paid; held and already decided ones were left as they were."),
         ["bulk-rejected"] = ("ok", "{0} selected payouts are rejected; their costs went back to the players' balances."),
         ["none-selected"] = ("warn", "No pending payout was selected; nothing changed."),
-        ["review-settings"] = ("ok", "The payout review settings of app #{0} are saved."),
+        ["review-settings"] = ("ok", "The payout review settings of app #{0} are saved; the pending requests are assessed again under them within a minute or two."),
         ["undone"] = ("ok", "Automatic action #{0} is undone."),
         ["not-undone"] = ("warn", "Automatic action #{0} was already undone; nothing changed."),
         ["flags"] = ("ok", "The flags of player #{0} are saved."),

@@ -21,6 +21,13 @@ public sealed class PayoutReview(Database database, TimeProvider clock)
     private const int MostReassessed = 50;
     private const long CreditsFor = 30 * 86400;
 
+    /// <summary>
+    /// A pending request's assessment older than this is made again by the housekeeping: what it was
+    /// judged on goes on changing (other players sign up from its address, refusals pile up).
+    /// </summary>
+    public const long StaleAfter = 10 * 60;
+    private const int MostPerSweep = 100;
+
     private readonly AuditLog _audit = new(database, clock);
     private const int MostLookupsPerSecond = 50;
     private readonly ConcurrentDictionary<(long Player, long Minute), int> _refusalsThisMinute = new();
@@ -32,7 +39,11 @@ public sealed class PayoutReview(Database database, TimeProvider clock)
             ? RiskSettings.FromJson(json)
             : RiskSettings.Default;
 
-    /// <summary>Saves checked settings (throws <see cref="ArgumentException"/> otherwise); <paramref name="record"/> writes in the same transaction.</summary>
+    /// <summary>
+    /// Saves checked settings (throws <see cref="ArgumentException"/> otherwise); <paramref name="record"/>
+    /// writes in the same transaction. The app's pending requests are marked for the housekeeping to
+    /// assess again under the new settings, first of all.
+    /// </summary>
     public Task SaveSettingsAsync(long appId, RiskSettings settings, Func<DbSession, Task> record)
     {
         var json = settings.Checked().ToJson();
@@ -40,6 +51,8 @@ public sealed class PayoutReview(Database database, TimeProvider clock)
         {
             await s.ExecuteAsync("INSERT INTO risk_settings (app_id, config, updated_at) VALUES (@a, @c, @t) " +
                 "ON CONFLICT (app_id) DO UPDATE SET config = @c, updated_at = @t", ("a", appId), ("c", json), ("t", clock.Now()));
+            await s.ExecuteAsync("UPDATE payout_risk SET assessed_at = 0 WHERE payout_id IN (SELECT id FROM payouts WHERE app_id = @a AND status = 'pending')",
+                ("a", appId));
             await record(s);
         });
     }
@@ -163,7 +176,11 @@ public sealed class PayoutReview(Database database, TimeProvider clock)
         return true;
     });
 
-    /// <summary>Housekeeping: drops addresses and refusals past each app's retention, and assesses requests that missed it.</summary>
+    /// <summary>
+    /// Housekeeping: drops addresses and refusals past each app's retention, assesses requests that
+    /// missed it, and assesses again the pending requests judged longest ago, once older than
+    /// <see cref="StaleAfter"/> (a hundred of each a sweep).
+    /// </summary>
     public async Task SweepAsync(long now)
     {
         var apps = await database.ReadAsync(s => s.QueryAsync(
@@ -178,8 +195,12 @@ public sealed class PayoutReview(Database database, TimeProvider clock)
             }
         });
         var missed = await database.ReadAsync(s => s.QueryAsync(
-            "SELECT p.id FROM payouts p LEFT JOIN payout_risk r ON r.payout_id = p.id WHERE p.status = 'pending' AND r.payout_id IS NULL ORDER BY p.id LIMIT 100",
-            r => r.Long(0)));
+            "SELECT p.id FROM payouts p LEFT JOIN payout_risk r ON r.payout_id = p.id WHERE p.status = 'pending' AND r.payout_id IS NULL ORDER BY p.id LIMIT @n",
+            r => r.Long(0), ("n", (long)MostPerSweep)));
         foreach (var id in missed) await AssessAsync(id);
+        var stale = await database.ReadAsync(s => s.QueryAsync(
+            "SELECT p.id FROM payouts p JOIN payout_risk r ON r.payout_id = p.id WHERE p.status = 'pending' AND r.assessed_at < @t " +
+            "ORDER BY r.assessed_at, p.id LIMIT @n", r => r.Long(0), ("t", now - StaleAfter), ("n", (long)MostPerSweep)));
+        foreach (var id in stale) await AssessAsync(id);
     }
 }
