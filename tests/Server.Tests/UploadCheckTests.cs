@@ -98,6 +98,7 @@ public sealed class UploadCheckTests
         { "clip.avi", MediaSamples.Avi(frames: [Page]), "video frame 1 is not a whole JPEG picture" },
         { "clip.avi", MediaSamples.Avi(frames: [MediaSamples.Jpeg(), MediaSamples.Jpeg()[..^30]]), "video frame 2 is not a whole JPEG picture" },
         { "clip.avi", MediaSamples.Avi(frames: [MediaSamples.Png()]), "video frame 1 is not a whole JPEG picture" },
+        { "clip.avi", MediaSamples.Avi(frames: [MediaSamples.Jpeg(), [0xFF, 0xD8, 0xFF, 0xE0, .. Page, 0xFF, 0xD9]]), "video frame 2 is not a whole JPEG picture" },
         { "clip.mp4", MediaSamples.Mp4(), null },
         { "large-size.mp4", [.. MediaSamples.Ftyp(), .. MediaSamples.Movie(), 0, 0, 0, 1, .. "mdat"u8, 0, 0, 0, 0, 0, 0, 0, 20, 1, 2, 3, 4], null },
         { "open-ended.mp4", [.. MediaSamples.Ftyp(), .. MediaSamples.Movie(), 0, 0, 0, 0, .. "mdat"u8, 1, 2, 3], null },

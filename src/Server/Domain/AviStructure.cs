@@ -77,7 +77,7 @@ internal static class AviStructure
         }
         if (parent is "movi" or "rec " && id[2..] is "dc" or "db")
         {
-            if (!IsWholeJpeg(data)) return $"video frame {walk.Frames + 1} is not a whole JPEG picture";
+            if (!IsWholeJpeg(data) || ImageDecoding.Problem(data, Jpeg) is not null) return $"video frame {walk.Frames + 1} is not a whole JPEG picture";
             walk.Frames++;
         }
         return null;
@@ -106,7 +106,10 @@ internal static class AviStructure
         return [];
     }
 
+    private static readonly MediaFormat Jpeg = MediaFormat.All.Single(f => f.Name == "JPEG");
+
     // Some cameras pad a frame with zero bytes after its end marker; anything else there is refused.
+    // Between the markers the frame must decode in full, as the game's player will decode it.
     private static bool IsWholeJpeg(ReadOnlySpan<byte> frame)
     {
         var trimmed = frame.TrimEnd((byte)0);
