@@ -51,6 +51,8 @@ public sealed class SaveDurabilityTests(EmbeddedServerFixture fixture) : IClassF
     public void EveryTapBeforeTheAutosaveIsOnDiskWhenTheWindowedGameIsKilled()
     {
         RequireWindow();
+        // On the display the other suites' windows use: their turn waits, so nothing covers the pointer.
+        using var display = new TapTree.Engine.Tests.Window.DisplayLock();
         var dir = Folder("killed");
         using var game = LaunchedGame.Start(dir, headless: false, apiHost: Server.BaseAddress, appKey: Server.AppKey, appSecret: Server.AppSecret);
         game.WaitFor("First frame of Main");

@@ -44,7 +44,7 @@ internal sealed class WindowInput : IDisposable
         if (_buttons != null) input.PointerDown = _buttons.Read(input, input.Pointer, WindowRect(), Raylib.IsMouseButtonDown(MouseButton.Left));
         else PollSampled(input);
         input.Wheel = Raylib.GetMouseWheelMove();
-        input.Control = Down(KeyboardKey.LeftControl, KeyboardKey.RightControl, KeyboardKey.LeftSuper, KeyboardKey.RightSuper);
+        input.Control = Held(KeyboardKey.LeftControl, KeyboardKey.RightControl, KeyboardKey.LeftSuper, KeyboardKey.RightSuper);
         Span<char> utf16 = stackalloc char[2];
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
@@ -58,13 +58,14 @@ internal sealed class WindowInput : IDisposable
     /// <summary>
     /// Presses from the library's queue of key presses, which keeps a press and release that came
     /// between two frames (its per-frame key state loses them), and held keys' repeats from the state.
-    /// A modifier counts when held, or pressed earlier in the same frame (a quick Alt+Enter comes whole).
+    /// A modifier counts when held, pressed earlier in the same frame, or let go within this frame's
+    /// events: a quick Alt+Enter whose Alt went down in the frame before still comes whole.
     /// </summary>
     private void PollKeys(InputState input)
     {
         FullScreenToggled = false;
         var control = input.Control;
-        var alt = Down(KeyboardKey.LeftAlt, KeyboardKey.RightAlt);
+        var alt = Held(KeyboardKey.LeftAlt, KeyboardKey.RightAlt);
         for (var raw = (KeyboardKey)Raylib.GetKeyPressed(); raw != KeyboardKey.Null; raw = (KeyboardKey)Raylib.GetKeyPressed())
         {
             switch (raw)
@@ -100,10 +101,11 @@ internal sealed class WindowInput : IDisposable
         return null;
     }
 
-    private static bool Down(params ReadOnlySpan<KeyboardKey> keys)
+    /// <summary>Down now, or down at the end of the last frame and let go since.</summary>
+    private static bool Held(params ReadOnlySpan<KeyboardKey> keys)
     {
         foreach (var key in keys)
-            if (Raylib.IsKeyDown(key)) return true;
+            if (Raylib.IsKeyDown(key) || Raylib.IsKeyReleased(key)) return true;
         return false;
     }
 

@@ -65,15 +65,15 @@ public sealed class DesktopKeysTests : IDisposable
         Run("xdotool", $"search --sync --onlyvisible --name \"{Title}\" windowactivate --sync");
         Settle(host);
 
-        Keys(host, "Escape Escape Escape");
+        Keys(host, "Escape Escape Escape", () => backs == 3);
         Assert.Equal(3, backs);
 
         field.Focus();
-        Keys(host, "--delay 5 c o d e Return");
+        Keys(host, "--delay 5 c o d e Return", () => submitted.Count > 0);
         Assert.Equal(["code"], submitted);
         Assert.False(field.IsFocused);
         field.Focus();
-        Keys(host, "Escape");
+        Keys(host, "Escape", () => !field.IsFocused);
         Assert.False(field.IsFocused);
         Assert.Equal(3, backs);
     }
@@ -91,13 +91,13 @@ public sealed class DesktopKeysTests : IDisposable
             Run("xdotool", $"search --sync --onlyvisible --name \"{Title}\" windowactivate --sync");
             foreach (var (keys, full) in new[] { ("F11", true), ("F11", false), ("alt+Return", true), ("alt+Return", false) })
             {
-                Keys(host, keys);
+                Keys(host, keys, () => window.IsFullScreen == full);
                 Assert.Equal(full, window.IsFullScreen);
-                Settle(host, 60);
+                StepUntil(host, () => host.Backend.WindowSize == new Vector2(1280, 1024) == full);
                 Assert.Equal(full, host.Backend.WindowSize == new Vector2(1280, 1024));
             }
             Assert.NotNull(Run("wmctrl", $"-r \"{Title}\" -e 0,200,60,450,800"));
-            Settle(host, 40);
+            StepUntil(host, () => host.Backend.WindowSize == new Vector2(450, 800));
             Assert.Equal(new Vector2(450, 800), host.Backend.WindowSize);
         }
         var kept = WindowPlacement.Load(placement);
@@ -113,13 +113,24 @@ public sealed class DesktopKeysTests : IDisposable
         }
     }
 
-    /// <summary>Sends the keys while the host keeps stepping, then a few frames more.</summary>
-    private static void Keys(Host host, string keys)
+    /// <summary>
+    /// Sends the keys while the host keeps stepping, then steps on until <paramref name="seen"/> holds:
+    /// on a busy machine the X server may hand the events over many frames after xdotool has sent them.
+    /// </summary>
+    private static void Keys(Host host, string keys, Func<bool> seen)
     {
         using var typing = Process.Start(new ProcessStartInfo("xdotool", $"key {keys}") { UseShellExecute = false })!;
         while (!typing.HasExited) host.Step();
         Assert.Equal(0, typing.ExitCode);
+        StepUntil(host, seen);
         Settle(host);
+    }
+
+    /// <summary>Steps until the condition holds or ten seconds have passed; the caller asserts it.</summary>
+    private static void StepUntil(Host host, Func<bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(10)) host.Step();
     }
 
     private static void Settle(Host host, int frames = 15)

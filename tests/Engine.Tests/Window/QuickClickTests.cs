@@ -26,21 +26,29 @@ public sealed class QuickClickTests
         for (var i = 0; i < 10; i++) host.Step();
         var (x, y, width, height) = Geometry();
 
-        Click(host, x + width / 2, y + height / 2, 60);
+        Click(host, x + width / 2, y + height / 2, 60, () => clicks >= 60);
         Assert.Equal(60, clicks);
 
-        Click(host, x + width + 100, y + height / 2, 5);
+        // Nothing is awaited here, so the host steps on for half a second before the count is read.
+        Click(host, x + width + 100, y + height / 2, 5, () => false, TimeSpan.FromSeconds(0.5));
         Assert.Equal(60, clicks);
     }
 
-    /// <summary>Sends <paramref name="count"/> clicks a few milliseconds apart, several to a frame, while the host keeps stepping.</summary>
-    private static void Click(Host host, int x, int y, int count)
+    /// <summary>
+    /// Sends <paramref name="count"/> clicks a few milliseconds apart, several to a frame, while the host
+    /// keeps stepping, then steps on until <paramref name="seen"/> holds or <paramref name="patience"/>
+    /// (ten seconds unless given) has passed: on a busy machine the X server may hand the last events over
+    /// many frames after xdotool has sent them.
+    /// </summary>
+    private static void Click(Host host, int x, int y, int count, Func<bool> seen, TimeSpan? patience = null)
     {
         Assert.NotNull(Run("xdotool", $"mousemove {x} {y}"));
         for (var i = 0; i < 5; i++) host.Step();
         using var clicking = Process.Start(new ProcessStartInfo("xdotool", $"click --repeat {count} --delay 4 1") { UseShellExecute = false })!;
         while (!clicking.HasExited) host.Step();
         Assert.Equal(0, clicking.ExitCode);
+        var clock = Stopwatch.StartNew();
+        while (!seen() && clock.Elapsed < (patience ?? TimeSpan.FromSeconds(10))) host.Step();
         for (var i = 0; i < 5; i++) host.Step();
     }
 
