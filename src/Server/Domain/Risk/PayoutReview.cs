@@ -27,10 +27,13 @@ public sealed class PayoutReview(Database database, TimeProvider clock)
     /// </summary>
     public const long StaleAfter = 10 * 60;
     private const int MostPerSweep = 100;
+    private const int KeysPerSweep = 500;
 
     private readonly AuditLog _audit = new(database, clock);
     private const int MostLookupsPerSecond = 50;
     private readonly ConcurrentDictionary<(long Player, long Minute), int> _refusalsThisMinute = new();
+    private long _keyedUpTo;
+    private bool _keysDone;
     private long _lookupSecond;
     private int _lookups;
 
@@ -177,12 +180,35 @@ public sealed class PayoutReview(Database database, TimeProvider clock)
     });
 
     /// <summary>
-    /// Housekeeping: drops addresses and refusals past each app's retention, assesses requests that
+    /// Payouts requested before addresses were kept in comparable form get their keys, a few hundred a
+    /// sweep, so the shared-address signal links to them too. A row whose address gives no key (an old
+    /// phone without digits) is passed over: the walk goes by id, once per process.
+    /// </summary>
+    private async Task KeyOlderPayoutsAsync()
+    {
+        if (_keysDone) return;
+        var rows = await database.ReadAsync(s => s.QueryAsync(
+            "SELECT id, email, phone FROM payouts WHERE id > @after AND ((email_key = '' AND email <> '') OR (phone_key = '' AND phone <> '')) ORDER BY id LIMIT @n",
+            r => (Id: r.Long(0), Email: r.GetString(1), Phone: r.GetString(2)), ("after", _keyedUpTo), ("n", (long)KeysPerSweep)));
+        if (rows.Count > 0)
+            await database.WriteAsync(async s =>
+            {
+                foreach (var row in rows)
+                    await s.ExecuteAsync("UPDATE payouts SET email_key = @ek, phone_key = @pk WHERE id = @id",
+                        ("ek", row.Email.Length > 0 ? PayoutAddressKey.Email(row.Email) : ""), ("pk", PayoutAddressKey.Phone(row.Phone)), ("id", row.Id));
+            });
+        _keyedUpTo = rows.Count > 0 ? rows[^1].Id : _keyedUpTo;
+        _keysDone = rows.Count < KeysPerSweep;
+    }
+
+    /// <summary>
+    /// Housekeeping: gives older payouts their address keys, drops addresses and refusals past each app's retention, assesses requests that
     /// missed it, and assesses again the pending requests judged longest ago, once older than
     /// <see cref="StaleAfter"/> (a hundred of each a sweep).
     /// </summary>
     public async Task SweepAsync(long now)
     {
+        await KeyOlderPayoutsAsync();
         var apps = await database.ReadAsync(s => s.QueryAsync(
             "SELECT a.id, r.config FROM apps a LEFT JOIN risk_settings r ON r.app_id = a.id", r => (Id: r.Long(0), Config: r.TextOrNull(1))));
         await database.WriteAsync(async s =>
