@@ -160,9 +160,11 @@ internal static partial class RollingRestart
         for (var deadline = DateTime.UtcNow.AddSeconds(60); ; await Task.Delay(100))
         {
             if (process is { HasExited: true }) throw new InvalidOperationException($"A server exited at start ({process.ExitCode}).");
+            if (DateTime.UtcNow >= deadline) throw new TimeoutException("A server did not answer /health within 60 s.");
             try
             {
-                if ((await http.GetAsync("/health")).IsSuccessStatusCode) return;
+                using var health = await http.GetAsync("/health");
+                if (health.IsSuccessStatusCode) return;
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException && DateTime.UtcNow < deadline)
             {

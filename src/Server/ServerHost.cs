@@ -28,6 +28,8 @@ public static class ServerHost
         configure?.Invoke(builder);
         ResolveCertificatePaths(builder.Configuration);
         var settings = ServerSettings.From(builder.Configuration);
+        // Checked before the database is opened: a bad value must not leave it migrated and open.
+        var shutdown = ShutdownTimes.From(builder.Configuration);
         var observability = Observability.ServerObservability.Configure(builder);
         PrivateFolder.Create(settings.DataDir);
         var narrowed = PrivateFolder.Narrow(settings.DataDir);
@@ -50,7 +52,6 @@ public static class ServerHost
         builder.Services.AddSingleton<SignUpLimiter>();
         builder.Services.AddSingleton<ApiPipeline>();
         builder.Services.AddHostedService<Housekeeping>();
-        var shutdown = ShutdownTimes.From(builder.Configuration);
         builder.Services.AddSingleton(shutdown);
         builder.Services.AddSingleton<Drain>();
         builder.Services.AddHostedService(provider => provider.GetRequiredService<Drain>());

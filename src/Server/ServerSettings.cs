@@ -25,7 +25,7 @@ public sealed record ServerSettings(
 
     public static ServerSettings From(IConfiguration configuration)
     {
-        var dataDir = Path.GetFullPath(configuration["DataDir"] is { Length: > 0 } dir ? dir : Path.Combine(Environment.CurrentDirectory, ".data"));
+        var dataDir = DataDirOf(configuration);
         var provider = StorageProviders.Parse(configuration["Storage:Provider"]);
         var connection = configuration["Storage:ConnectionString"];
         if (string.IsNullOrWhiteSpace(connection))
@@ -35,6 +35,10 @@ public sealed record ServerSettings(
             configuration.GetValue("SignUp:PerAddressPerMinute", DefaultSignUpsPerAddressPerMinute),
             ListOf(configuration, "TrustedProxies"));
     }
+
+    /// <summary>The data folder, as a full path: "DataDir", else ".data" in the working folder.</summary>
+    internal static string DataDirOf(IConfiguration configuration) =>
+        Path.GetFullPath(configuration["DataDir"] is { Length: > 0 } dir ? dir : Path.Combine(Environment.CurrentDirectory, ".data"));
 
     // A list as a comma- or space-separated text, or as a configuration array (TrustedProxies:0, :1, ...).
     private static IReadOnlyList<string> ListOf(IConfiguration configuration, string name) =>

@@ -13,16 +13,23 @@ internal sealed class BoundedLabels(int limit, params string[] always)
     public const string Other = "other";
     private const int MaxLength = 32;
     private readonly ConcurrentDictionary<string, string> _known = new(always.Select(v => KeyValuePair.Create(v, v)), StringComparer.Ordinal);
+    // Kept apart from the dictionary, whose Count takes every one of its locks.
+    private int _count = always.Length;
 
     public string Of(string value)
     {
         if (_known.TryGetValue(value, out var known)) return known;
-        if (!IsPlain(value) || _known.Count >= limit + always.Length) return Other;
-        return _known.GetOrAdd(value, value);
+        if (Volatile.Read(ref _count) >= limit + always.Length || !IsPlain(value)) return Other;
+        if (_known.TryAdd(value, value)) Interlocked.Increment(ref _count);
+        return value;
     }
 
     /// <summary>Starts the set afresh; for a test that must not see values other tests in its process took.</summary>
-    internal void Forget() => _known.Clear();
+    internal void Forget()
+    {
+        _known.Clear();
+        Volatile.Write(ref _count, 0);
+    }
 
     private static bool IsPlain(string value) =>
         value.Length is > 0 and <= MaxLength && value.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.');

@@ -54,6 +54,8 @@ internal static class ServerMetrics
 
     public static void ApiRequest(string path, string reply, long started)
     {
+        // Reading the reply's code cuts a string: not for a server whose figures nobody collects.
+        if (!ApiRequests.Enabled && !ApiDuration.Enabled) return;
         ApiRequests.Add(1, new("path", path), new("code", ReplyCode(reply)));
         ApiDuration.Record(Stopwatch.GetElapsedTime(started).TotalSeconds, new KeyValuePair<string, object?>("path", path));
     }
@@ -73,6 +75,9 @@ internal static class ServerMetrics
     public static void Registered() => Registrations.Add(1);
 
     public static void LoggedIn() => Logins.Add(1);
+
+    /// <summary>Whether credits are being collected, so a caller can skip gathering them.</summary>
+    public static bool CountsCredits => CashCredited.Enabled;
 
     /// <summary>An amount in micro-units that reached a balance; decreases are not credits.</summary>
     public static void Credited(string dataKey, string source, long micros)

@@ -91,6 +91,5 @@ internal static class StartupFailure
         .AddCommandLine(args)
         .Build();
 
-    private static string DataDir(IConfiguration configuration) =>
-        Path.GetFullPath(configuration["DataDir"] is { Length: > 0 } dir ? dir : Path.Combine(Environment.CurrentDirectory, ".data"));
+    private static string DataDir(IConfiguration configuration) => ServerSettings.DataDirOf(configuration);
 }

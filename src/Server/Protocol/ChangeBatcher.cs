@@ -63,7 +63,7 @@ internal sealed class ChangeBatcher(Database database)
                 var legacy = await Replays.LegacyRemainsAsync();
                 var result = await _store.ApplyAsync(() => [.. (batch ??= Take()).Select(p => (Ledger.ForStore(p.Change), p.Claim))], legacy, Terms);
                 if (batch!.Count == 0) return;
-                Credited(batch.Where((_, i) => result.Applied[i]).Select(p => p.Change));
+                Credited(batch, result.Applied, p => p.Change);
                 for (var i = 0; i < batch.Count; i++) batch[i].Reply.TrySetResult(result.Replies[i]);
                 // Nothing arrived meanwhile: give up the place now rather than send the store an empty take.
                 lock (_gate)
@@ -115,7 +115,7 @@ internal sealed class ChangeBatcher(Database database)
                 await Ledger.ChangeAsync(session, c.App, c.Player, c.DataKey, c.Amount, c.Source, c.Now);
                 applied = true;
             });
-            if (applied) Credited([c]);
+            if (applied) ServerMetrics.Credited(c.DataKey, c.Source, c.Amount);
             one.Reply.TrySetResult(reply);
         }
         catch (Exception e)
@@ -128,13 +128,15 @@ internal sealed class ChangeBatcher(Database database)
     internal async Task<string[]> ApplyAsync(IReadOnlyList<(ChangeRequest Change, Claim Claim)> batch)
     {
         var result = await _store.ApplyAsync(() => [.. batch.Select(b => (Ledger.ForStore(b.Change), b.Claim))], await Replays.LegacyRemainsAsync(), Terms);
-        Credited(batch.Where((_, i) => result.Applied[i]).Select(b => b.Change));
+        Credited(batch, result.Applied, b => b.Change);
         return result.Replies;
     }
 
-    private static void Credited(IEnumerable<ChangeRequest> applied)
+    private static void Credited<T>(IReadOnlyList<T> batch, bool[] applied, Func<T, ChangeRequest> change)
     {
-        foreach (var c in applied) ServerMetrics.Credited(c.DataKey, c.Source, c.Amount);
+        if (!ServerMetrics.CountsCredits) return;
+        for (var i = 0; i < batch.Count; i++)
+            if (applied[i] && change(batch[i]) is var c) ServerMetrics.Credited(c.DataKey, c.Source, c.Amount);
     }
 
     private sealed class Pending(ChangeRequest change, Claim claim)

@@ -72,31 +72,26 @@ public sealed class Database : IAsyncDisposable
         var started = ServerMetrics.Start();
         try
         {
-            return await ReadUntimedAsync(work);
+            if (_postgres is not null)
+            {
+                await using var connection = await _postgres.OpenConnectionAsync();
+                return await work(Session(connection, null));
+            }
+            await _readerSlots.WaitAsync();
+            var reader = _readers.TryTake(out var idle) ? idle : SqliteSession.Open(_sqlite!);
+            try
+            {
+                return await work(new DbSession(reader.Command, null, Provider, Changes));
+            }
+            finally
+            {
+                _readers.Add(reader);
+                _readerSlots.Release();
+            }
         }
         finally
         {
             ServerMetrics.DatabaseCall("read", started);
-        }
-    }
-
-    private async Task<T> ReadUntimedAsync<T>(Func<DbSession, Task<T>> work)
-    {
-        if (_postgres is not null)
-        {
-            await using var connection = await _postgres.OpenConnectionAsync();
-            return await work(Session(connection, null));
-        }
-        await _readerSlots.WaitAsync();
-        var reader = _readers.TryTake(out var idle) ? idle : SqliteSession.Open(_sqlite!);
-        try
-        {
-            return await work(new DbSession(reader.Command, null, Provider, Changes));
-        }
-        finally
-        {
-            _readers.Add(reader);
-            _readerSlots.Release();
         }
     }
 
@@ -240,26 +235,21 @@ public sealed class Database : IAsyncDisposable
         var started = ServerMetrics.Start();
         try
         {
-            return await RetryAsync(attempt);
+            for (var i = 1; ; i++)
+            {
+                try
+                {
+                    return await attempt();
+                }
+                catch (Exception e) when (i < Attempts && IsTransient(e))
+                {
+                    await Task.Delay(Random.Shared.Next(2, 10 * i));
+                }
+            }
         }
         finally
         {
             ServerMetrics.DatabaseCall("write", started);
-        }
-    }
-
-    private static async Task<T> RetryAsync<T>(Func<Task<T>> attempt)
-    {
-        for (var i = 1; ; i++)
-        {
-            try
-            {
-                return await attempt();
-            }
-            catch (Exception e) when (i < Attempts && IsTransient(e))
-            {
-                await Task.Delay(Random.Shared.Next(2, 10 * i));
-            }
         }
     }
 
