@@ -125,7 +125,6 @@ public static class Program
 
     private static void StartPlatform(GameSettings settings)
     {
-        PrivateFiles.RestrictNewFiles();
         Directory.CreateDirectory(settings.DataDir);
         AppInfo.PersistentDataPath = settings.DataDir;
         if (settings.Headless) AppInfo.Platform = RuntimePlatform.Headless;

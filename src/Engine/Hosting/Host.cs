@@ -56,9 +56,6 @@ public sealed class Host : IDisposable
 
     public IHostBackend Backend { get; }
 
-    /// <summary>The run this host plays: the context that was current when it was made.</summary>
-    public RunContext RunContext { get; } = RunContext.Current;
-
     public Stage Stage { get; }
 
     public InputState Input { get; } = new();
@@ -162,18 +159,21 @@ public sealed class Host : IDisposable
             else Log.Warning($"No screenshot: this host draws nothing ({ScreenshotPath})");
             ScreenshotPath = null;
         }
-        var told = Stage.NotifyQuitting();
-        Log.Info($"Quitting hooks ran for {told} features");
-        Preferences.Shared.Save();
+        RunQuittingHooks();
     }
 
     private void Abandon()
     {
         _quitRequested = true;
+        RunQuittingHooks();
+        Abandoning?.Invoke();
+    }
+
+    private void RunQuittingHooks()
+    {
         var told = Stage.NotifyQuitting();
         Log.Info($"Quitting hooks ran for {told} features");
         Preferences.Shared.Save();
-        Abandoning?.Invoke();
     }
 
     private void TrackPause()

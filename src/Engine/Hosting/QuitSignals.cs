@@ -37,9 +37,6 @@ public sealed class QuitSignals : IDisposable
     /// <summary>A signal has asked the program to end.</summary>
     public bool Requested => Volatile.Read(ref _received) > 0;
 
-    /// <summary>The signal that asked, for the log; null while none has.</summary>
-    public PosixSignal? Signal { get; private set; }
-
     /// <summary>The host whose loop a signal ends.</summary>
     public void Attach(Host host)
     {
@@ -51,7 +48,6 @@ public sealed class QuitSignals : IDisposable
     {
         if (Interlocked.Increment(ref _received) > 1) return;
         context.Cancel = true;
-        Signal = context.Signal;
         Log.Info($"{context.Signal} received: quitting as a closed window would");
         _host?.Quit();
     }

@@ -33,7 +33,7 @@ public sealed unsafe class WindowBackend : IHostBackend
         // process opens several windows in turn). The program probes once, before anything starts.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("No display to open a window on (DISPLAY is not set): run with --headless, or under xvfb-run");
+            throw new InvalidOperationException(NoDisplay);
         RaylibSetup.QuietLogs();
         var flags = ConfigFlags.ResizableWindow;
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
@@ -96,13 +96,15 @@ public sealed unsafe class WindowBackend : IHostBackend
         place.Save(_placementFile);
     }
 
+    private const string NoDisplay = "No display to open a window on (DISPLAY is not set): run with --headless, or under xvfb-run";
+
     /// <summary>Why no window can open here, in one line; null when a display answers.</summary>
     public static string? DisplayProblem()
     {
         if (!OperatingSystem.IsLinux()) return null;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name))
-            return "No display to open a window on (DISPLAY is not set): run with --headless, or under xvfb-run";
+            return NoDisplay;
         try
         {
             var display = X11Native.XOpenDisplay(0);

@@ -15,16 +15,16 @@ public static class DeviceIdentity
 {
     public const string FallbackFile = "device-id";
 
-    private static readonly ConcurrentDictionary<string, string> Known = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<(string App, string Folder), string> Known = new();
 
     /// <summary>The id for the data folder <paramref name="folder"/>: 32 lowercase hexadecimal digits.</summary>
     public static string ForFolder(string folder)
     {
         var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
-        return Known.GetOrAdd(full, f =>
+        return Known.GetOrAdd((AppInfo.Identifier, full), key =>
         {
-            var machine = MachineId() ?? StoredRandomId(f);
-            var text = string.Join('\n', "taptree-device", AppInfo.Identifier, machine, f);
+            var machine = MachineId() ?? StoredRandomId(key.Folder);
+            var text = string.Join('\n', "taptree-device", key.App, machine, key.Folder);
             return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..32];
         });
     }

@@ -135,13 +135,18 @@ public sealed class Preferences
         if (FilePath == null) return;
         AtomicFile.RemoveLeftovers(FilePath);
         var newest = PreferencesFile.Read(FilePath);
-        var backup = PreferencesFile.Read(BackupPath!);
-        if (newest.Missing && !backup.Missing && backup.Whole)
-            Log.Warning($"Preferences file {FilePath} is missing; its backup {BackupPath} is used");
-        if (newest.Missing) newest = backup;
-        else if (!newest.Whole) newest = FallBack(newest, backup);
+        // The backup is read only when the newest file falls short, which a normal start never does.
+        PreferencesFile.Content? read = null;
+        PreferencesFile.Content Backup() => read ??= PreferencesFile.Read(BackupPath!);
+        if (newest.Missing)
+        {
+            if (Backup() is { Missing: false, Whole: true })
+                Log.Warning($"Preferences file {FilePath} is missing; its backup {BackupPath} is used");
+            newest = Backup();
+        }
+        else if (!newest.Whole) newest = FallBack(newest, Backup());
         foreach (var (key, value) in newest.Values) _values[key] = value;
-        if (newest.Unreadable.Count > 0) SetEntriesAside(newest, backup);
+        if (newest.Unreadable.Count > 0) SetEntriesAside(newest, Backup());
         CheckWritable();
     }
 

@@ -113,7 +113,6 @@ public sealed partial class Kor : Feature
                  $"inBlackList={inBlackList} hasFilledInviteCode={hasFilledInviteCode} isCloseGlobalDraw={isCloseGlobalDraw}");
     }
 
-    /// <summary>An instance from an earlier stage (an earlier run or test) no longer counts.</summary>
     /// <summary>The client a stage has handed out.</summary>
     private sealed class Known
     {

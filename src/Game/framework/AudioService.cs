@@ -51,7 +51,8 @@ public sealed class AudioService : ISingleton<AudioService>
         MusicPlayer.Volume = Audible(_BgmVolume);
         foreach (var player in _AudioEffect) player.Volume = Audible(_SfxVolume);
         Preferences.Shared.SetInt(MUTED_KEY, muted ? 1 : 0);
-        Preferences.Shared.Save();
+        // Kept at once, but off the frame that took the click.
+        Preferences.Shared.SaveInBackground();
     }
 
     private float Audible(float volume) => _Muted ? 0f : volume;

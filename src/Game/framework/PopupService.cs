@@ -124,8 +124,7 @@ public sealed partial class PopupService : ISingleton<PopupService>
     protected override void OnFrame()
     {
         if (_PanelList.Count > 0 && !_PanelList[0].Owner.ActiveSelf) ShowPanel();
-        if (_entering == 0 && _shield is { IsDestroyed: false, ActiveSelf: true } && Stage.Time.UnscaledElapsed >= _guardUntil)
-            _shield.SetActive(false);
+        LowerShieldIfDue();
     }
 
     protected override void OnDestroyed() => UiSystem.For(Stage).BackPressed -= OnBack;
@@ -229,6 +228,13 @@ public sealed partial class PopupService : ISingleton<PopupService>
 
     private void LowerShield()
     {
-        if (--_entering == 0 && _shield is { IsDestroyed: false } && Stage.Time.UnscaledElapsed >= _guardUntil) _shield.SetActive(false);
+        _entering--;
+        LowerShieldIfDue();
+    }
+
+    /// <summary>Once no panel is coming in and its guard time is over, the pointer reaches the panels again.</summary>
+    private void LowerShieldIfDue()
+    {
+        if (_entering == 0 && _shield is { IsDestroyed: false, ActiveSelf: true } && Stage.Time.UnscaledElapsed >= _guardUntil) _shield.SetActive(false);
     }
 }
