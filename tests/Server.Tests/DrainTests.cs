@@ -43,7 +43,6 @@ public sealed class DrainTests : IAsyncLifetime
     {
         Skip.If(_skip is not null, _skip);
         var (a, b) = (_a!, _b!);
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
         var clients = new[] { a, b }.Select(i => new WireClient(new HttpClient { BaseAddress = new Uri(i.BaseAddress), Timeout = TimeSpan.FromSeconds(20) }, _key, _secret)).ToArray();
         var users = await Task.WhenAll(Enumerable.Range(0, Clients).Select(_ => clients[1].RegisterAsync()));
         var router = new HealthRouter([a.BaseAddress, b.BaseAddress]);

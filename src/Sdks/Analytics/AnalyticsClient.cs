@@ -22,7 +22,9 @@ public static class AnalyticsClient
         set => Run.FilePath = value;
     }
 
-    public static string EventFile => FilePath ?? Path.Combine(AppInfo.PersistentDataPath, "Analytics", "events.jsonl");
+    public static string EventFile => EventFileOf(Run);
+
+    private static string EventFileOf(Recording run) => run.FilePath ?? Path.Combine(AppInfo.PersistentDataPath, "Analytics", "events.jsonl");
 
     public static bool IsStarted
     {
@@ -104,7 +106,7 @@ public static class AnalyticsClient
 
     private static void Append(Recording run, string line)
     {
-        var path = run.FilePath ?? Path.Combine(AppInfo.PersistentDataPath, "Analytics", "events.jsonl");
+        var path = EventFileOf(run);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);

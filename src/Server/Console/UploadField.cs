@@ -37,8 +37,7 @@ internal static class UploadField
             using var buffer = new MemoryStream((int)file.Length);
             await file.CopyToAsync(buffer, r.Http.RequestAborted);
             var body = buffer.ToArray();
-            Uploads.Check(name, kind, body, limits);
-            return new Chosen(name, kind, body);
+            return new Chosen(Uploads.Check(name, kind, body, limits), body);
         }
         catch (ArgumentException e)
         {
@@ -50,9 +49,10 @@ internal static class UploadField
     /// <summary>Keeps a checked file as an asset; returns its address, or null when none was chosen.</summary>
     public static async Task<string?> StoreAsync(ConsoleRequest r, Chosen? file, string prefix) => file is null
         ? null
-        : await Uploads.StoreAsync(r.Server.Assets, prefix, file.Name, file.Kind, file.Body, r.Console.Settings.Uploads, r.Now);
+        : await Uploads.StoreAsync(r.Server.Assets, prefix, file.Format, file.Body, r.Now);
 
-    public sealed record Chosen(string Name, string Kind, byte[] Body);
+    /// <summary>A file as checked: the format its bytes were found to be, and the bytes.</summary>
+    public sealed record Chosen(MediaFormat Format, byte[] Body);
 
     /// <summary>A small view of a stored picture, or the kind's name for a video.</summary>
     public static Html.Markup Thumbnail(string address, string kind) => kind == MediaFormat.Image && address.StartsWith(Assets.PathPrefix, StringComparison.Ordinal)

@@ -214,10 +214,6 @@ public sealed class Accounts(Database database)
         ("t", now), ("id", playerId))) == 1;
 
     /// <summary>
-    /// Finds players of an app for operators: an empty text lists the newest; otherwise the text is
-    /// matched exactly against the numeric id, the user id, the invitation code and the device id.
-    /// </summary>
-    /// <summary>
     /// Players whose id is the text, whose user id, invitation code or device id begins with it, or
     /// whose payout requests hold it within their phone or e-mail (in any letter case), newest first.
     /// </summary>

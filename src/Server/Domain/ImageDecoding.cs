@@ -14,7 +14,7 @@ public static class ImageDecoding
     /// <summary>Why the bytes are not a whole picture of this format, or null when they are.</summary>
     public static string? Problem(ReadOnlySpan<byte> body, MediaFormat format)
     {
-        using var data = SKData.CreateCopy(body.ToArray());
+        using var data = SKData.CreateCopy(body);
         using var codec = SKCodec.Create(data);
         if (codec is null || Name(codec.EncodedFormat) != format.Name) return $"its contents cannot be read as a {format.Name} picture";
         var info = codec.Info;

@@ -47,10 +47,9 @@ public static class Uploads
             throw new ArgumentException($"The {what} \"{fileName}\" is {Size(length)}; a {what} may be at most {Size(limits.For(kind))}.");
     }
 
-    /// <summary>Checks and stores a file; returns the address it is served at ("/assets/...").</summary>
-    public static async Task<string> StoreAsync(Assets assets, string prefix, string fileName, string kind, byte[] body, UploadLimits limits, long now)
+    /// <summary>Stores a file that <see cref="Check"/> passed as <paramref name="format"/>; returns the address it is served at ("/assets/...").</summary>
+    public static async Task<string> StoreAsync(Assets assets, string prefix, MediaFormat format, byte[] body, long now)
     {
-        var format = Check(fileName, kind, body, limits);
         var name = $"{prefix}-{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6))}.{format.Extensions[0]}";
         await assets.PutAsync(name, format.ContentType, body, now);
         return Assets.PathPrefix + name;

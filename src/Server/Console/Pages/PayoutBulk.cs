@@ -24,7 +24,7 @@ internal static class PayoutBulk
         foreach (var id in ids)
             if (await r.Server.Payouts.GetAsync(id) is { Status: PayoutStatus.Pending } payout) payouts.Add(payout);
         if (payouts.Count == 0) return Responses.SeeOther(Notices.After(returnTo, "none-selected", 0));
-        if (!approve && r.Field("confirm") != "yes")
+        if (!approve && !Confirmation.Given(r))
             return Responses.Page(Confirm(r, payouts, note, returnTo, PayoutPages.Path + "/bulk"));
         var done = 0;
         foreach (var payout in payouts)
@@ -39,7 +39,7 @@ internal static class PayoutBulk
               <p>Rejecting cannot be undone: the player's request is closed and its cost goes back to the player's balance.</p>
               <ul class="plain">{payouts.Select(p => Markup.Of($"<li>#{p.Id} · {p.ProductName} · {Widgets.Amount(p.Cost)} <code>{p.DataKey}</code></li>"))}</ul>
               <form method="post" action="{action}">{r.CsrfField}
-                <input type="hidden" name="returnTo" value="{returnTo}"><input type="hidden" name="confirm" value="yes"><input type="hidden" name="action" value="reject">
+                <input type="hidden" name="returnTo" value="{returnTo}"><input type="hidden" name="{Confirmation.Field}" value="yes"><input type="hidden" name="action" value="reject">
                 {payouts.Select(p => Markup.Of($"<input type=\"hidden\" name=\"ids\" value=\"{p.Id}\">"))}
                 <label class="field"><span>Reason</span><input type="text" name="note" value="{note}" maxlength="{PayoutPages.MaxNote}"></label>
                 <p><button class="danger" type="submit">Yes, reject</button> <a class="button ghost" href="{returnTo}">Cancel</a></p>

@@ -127,7 +127,7 @@ internal static class PayoutPages
         if (r.RouteId() is not { } id || await r.Server.Payouts.GetAsync(id) is not { } payout) return Responses.SeeOther(Notices.After(returnTo, "missing", r.RouteId() ?? 0));
         var note = Note(r);
         if (payout.Status != PayoutStatus.Pending) return Responses.SeeOther(Notices.After(returnTo, "decided", id));
-        if (!approve && r.Field("confirm") != "yes")
+        if (!approve && !Confirmation.Given(r))
             return Responses.Page(PayoutBulk.Confirm(r, [payout], note, returnTo, $"{Path}/{id}/reject"));
         var done = await DecideOneAsync(r, payout, approve, note, unlessHeld: false);
         if (!done) return Responses.SeeOther(Notices.After(returnTo, "decided", id));

@@ -48,9 +48,9 @@ internal sealed class RiskFacts
                 "WHERE m.player_id = @p AND m.device_id <> '' LIMIT @n",
                 r => (r.Long(0), r.GetString(1), r.GetString(2)), p, limit),
             Invitees = await s.QueryAsync(
-                "SELECT i.id, CASE WHEN EXISTS (SELECT 1 FROM ledger l WHERE l.player_id = i.id AND substr(l.source, 1, 11) = 'touchMoney_') THEN 1 ELSE 0 END " +
+                $"SELECT i.id, CASE WHEN EXISTS (SELECT 1 FROM ledger l WHERE l.player_id = i.id AND substr(l.source, 1, {EarningsRules.TapLevelUpPrefix.Length}) = @levelUp) THEN 1 ELSE 0 END " +
                 "FROM players i WHERE i.inviter_id = @p LIMIT @n",
-                r => (r.Long(0), r.Long(1) == 1), p, limit),
+                r => (r.Long(0), r.Long(1) == 1), p, limit, ("levelUp", EarningsRules.TapLevelUpPrefix)),
             Credits = await s.QueryAsync(
                 "SELECT created_at, data_key, source FROM ledger WHERE player_id = @p AND amount > 0 AND created_at >= @since ORDER BY id DESC LIMIT 3000",
                 r => new Credit(r.Long(0), r.GetString(1), r.GetString(2)), p, ("since", creditsSince)),
