@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using TapTree.Engine.Platform;
 using TapTree.Server;
+using static TapTree.Engine.Tests.Window.DesktopTool;
 
 namespace TapTree.EndToEnd.Tests;
 
@@ -252,21 +253,5 @@ public sealed class SaveDurabilityTests(EmbeddedServerFixture fixture) : IClassF
             Thread.Sleep(200);
         }
         throw new Xunit.Sdk.XunitException("No window of the game:\n" + game.Output);
-    }
-
-    private static string? Run(string file, string arguments)
-    {
-        try
-        {
-            using var p = Process.Start(new ProcessStartInfo(file, arguments) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })!;
-            var output = p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            return p.ExitCode == 0 ? output : null;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return null;
-        }
     }
 }

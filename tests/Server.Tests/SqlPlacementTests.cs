@@ -14,8 +14,8 @@ public sealed partial class SqlPlacementTests
     [Fact]
     public void NoStatementOutsideDomainAndStorage()
     {
-        var server = Path.Combine(RepositoryRoot(), "src", "Server");
-        var misplaced = SourceFiles(server)
+        var server = ServerSources.Folder;
+        var misplaced = ServerSources.Files(server)
             .Where(file => !InSqlFolder(server, file))
             .SelectMany(file => StringLiterals.In(File.ReadAllText(file))
                 .Where(literal => LooksLikeSql(literal.Text))
@@ -28,8 +28,8 @@ public sealed partial class SqlPlacementTests
     public void TheScanSeesTheServersSql()
     {
         // Guards the guard: if the scan found no files or missed their statements, the test above would pass on anything.
-        var server = Path.Combine(RepositoryRoot(), "src", "Server");
-        var storage = SourceFiles(server).Where(file => InSqlFolder(server, file)).ToList();
+        var server = ServerSources.Folder;
+        var storage = ServerSources.Files(server).Where(file => InSqlFolder(server, file)).ToList();
         Assert.Contains(storage, file => StringLiterals.In(File.ReadAllText(file)).Any(literal => LooksLikeSql(literal.Text)));
     }
 
@@ -86,17 +86,6 @@ public sealed partial class SqlPlacementTests
 
     private static bool LooksLikeSql(string text) => Statement().IsMatch(text);
 
-    private static IEnumerable<string> SourceFiles(string server) =>
-        Directory.EnumerateFiles(server, "*.cs", SearchOption.AllDirectories)
-            .Where(file => !Path.GetRelativePath(server, file).Split(Path.DirectorySeparatorChar).Any(part => part is "obj" or "bin"));
-
     private static bool InSqlFolder(string server, string file) =>
         SqlFolders.Contains(Path.GetRelativePath(server, file).Split(Path.DirectorySeparatorChar)[0]);
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "TapTree.sln"))) return dir.FullName;
-        throw new InvalidOperationException("TapTree.sln not found above " + AppContext.BaseDirectory);
-    }
 }

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using TapTree.Server.Tests.Support;
 
 namespace TapTree.Server.Tests;
 
@@ -13,8 +14,8 @@ public sealed partial class StorageBoundaryTests
     [Fact]
     public void NoBranchOnTheDatabaseKindOutsideStorage()
     {
-        var server = Path.Combine(RepositoryRoot(), "src", "Server");
-        var found = SourceFiles(server)
+        var server = ServerSources.Folder;
+        var found = ServerSources.Files(server)
             .Where(file => !InStorage(server, file))
             .SelectMany(file => Leaks(File.ReadAllText(file)).Select(leak => $"{Path.GetRelativePath(server, file)}:{leak.Line}: {leak.Text}"))
             .ToList();
@@ -25,8 +26,8 @@ public sealed partial class StorageBoundaryTests
     public void TheScanSeesStoragesOwnBranches()
     {
         // Guards the guard: Storage does tell them apart, so a scan that finds nothing there is blind.
-        var server = Path.Combine(RepositoryRoot(), "src", "Server");
-        Assert.Contains(SourceFiles(server).Where(file => InStorage(server, file)), file => Leaks(File.ReadAllText(file)).Any());
+        var server = ServerSources.Folder;
+        Assert.Contains(ServerSources.Files(server).Where(file => InStorage(server, file)), file => Leaks(File.ReadAllText(file)).Any());
     }
 
     public static TheoryData<string, string, bool> Sources => new()
@@ -66,16 +67,5 @@ public sealed partial class StorageBoundaryTests
     [GeneratedRegex(@"\bStorageProvider\s*\.\s*(Sqlite|Postgres)\b|\bProvider\s*(==|!=|is\b|switch\b)|\bNpgsql|\bSqlite(Connection|Command|Exception)\b|Microsoft\.Data\.Sqlite|\.Writer\b")]
     private static partial Regex Leak();
 
-    private static IEnumerable<string> SourceFiles(string server) =>
-        Directory.EnumerateFiles(server, "*.cs", SearchOption.AllDirectories)
-            .Where(file => !Path.GetRelativePath(server, file).Split(Path.DirectorySeparatorChar).Any(part => part is "obj" or "bin"));
-
     private static bool InStorage(string server, string file) => Path.GetRelativePath(server, file).Split(Path.DirectorySeparatorChar)[0] == "Storage";
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "TapTree.sln"))) return dir.FullName;
-        throw new InvalidOperationException("TapTree.sln not found above " + AppContext.BaseDirectory);
-    }
 }

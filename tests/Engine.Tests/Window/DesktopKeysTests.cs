@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using TapTree.Engine.Hosting;
 using TapTree.Engine.Ui;
+using static TapTree.Engine.Tests.Window.DesktopTool;
 
 namespace TapTree.Engine.Tests.Window;
 
@@ -136,20 +137,5 @@ public sealed class DesktopKeysTests : IDisposable
     private static void Settle(Host host, int frames = 15)
     {
         for (var i = 0; i < frames; i++) host.Step();
-    }
-
-    private static string? Run(string file, string arguments)
-    {
-        try
-        {
-            using var p = Process.Start(new ProcessStartInfo(file, arguments) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })!;
-            var output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            return p.ExitCode == 0 ? output : null;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return null;
-        }
     }
 }

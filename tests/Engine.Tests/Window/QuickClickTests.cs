@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using TapTree.Engine.Hosting;
 using TapTree.Engine.Ui;
+using static TapTree.Engine.Tests.Window.DesktopTool;
 
 namespace TapTree.Engine.Tests.Window;
 
@@ -59,20 +60,5 @@ public sealed class QuickClickTests
         var values = shell.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=')).Where(p => p.Length == 2)
             .ToDictionary(p => p[0], p => int.Parse(p[1]));
         return (values["X"], values["Y"], values["WIDTH"], values["HEIGHT"]);
-    }
-
-    private static string? Run(string file, string arguments)
-    {
-        try
-        {
-            using var p = Process.Start(new ProcessStartInfo(file, arguments) { RedirectStandardOutput = true, UseShellExecute = false })!;
-            var output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            return p.ExitCode == 0 ? output : null;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return null;
-        }
     }
 }
