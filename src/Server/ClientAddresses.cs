@@ -24,14 +24,15 @@ internal static class ClientAddresses
         };
         options.KnownProxies.Clear();
         options.KnownIPNetworks.Clear();
-        foreach (var proxy in proxies)
-        {
-            if (proxy.Contains('/') && System.Net.IPNetwork.TryParse(proxy, out var network)) options.KnownIPNetworks.Add(network);
-            else if (IPAddress.TryParse(proxy, out var address)) options.KnownProxies.Add(address);
-            else throw new InvalidOperationException($"TrustedProxies: \"{proxy}\" is neither an address nor a network such as 10.0.0.0/8.");
-        }
+        foreach (var network in Networks(proxies)) options.KnownIPNetworks.Add(network);
         app.UseForwardedHeaders(options);
     }
+
+    /// <summary>The proxies' entries as networks, an address as a network of that one address; throws on an entry that is neither.</summary>
+    public static System.Net.IPNetwork[] Networks(IReadOnlyList<string> proxies) => [.. proxies.Select(proxy =>
+        proxy.Contains('/') && System.Net.IPNetwork.TryParse(proxy, out var network) ? network
+        : IPAddress.TryParse(proxy, out var address) ? new System.Net.IPNetwork(address, address.GetAddressBytes().Length * 8)
+        : throw new InvalidOperationException($"TrustedProxies: \"{proxy}\" is neither an address nor a network such as 10.0.0.0/8."))];
 
     /// <summary>
     /// The client's address as a limit counts it: IPv4 as it is, IPv6 by its /64, the block one

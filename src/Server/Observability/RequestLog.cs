@@ -16,8 +16,7 @@ internal sealed class RequestLog(IReadOnlyList<string> trustedProxies, bool logE
     public const string Header = "X-Request-Id";
     private const int MaxLength = 64;
     private const int MaxLoggedPath = 256;
-    // Unreadable entries are left to ClientAddresses, which refuses them with the setting's name.
-    private readonly IPNetwork[] _proxies = [.. trustedProxies.Select(Network).OfType<IPNetwork>()];
+    private readonly IPNetwork[] _proxies = ClientAddresses.Networks(trustedProxies);
 
     public async Task InvokeAsync(HttpContext http, RequestDelegate next)
     {
@@ -45,14 +44,15 @@ internal sealed class RequestLog(IReadOnlyList<string> trustedProxies, bool logE
     {
         if (_proxies.Length == 0 || http.Connection.RemoteIpAddress is not { } peer) return null;
         if (peer.IsIPv4MappedToIPv6) peer = peer.MapToIPv4();
-        if (!_proxies.Any(p => p.Contains(peer))) return null;
+        if (!FromProxy(peer)) return null;
         var given = http.Request.Headers[Header].ToString();
         return given.Length is > 0 and <= MaxLength && given.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' or ':') ? given : null;
     }
 
-    private static IPNetwork? Network(string proxy)
+    private bool FromProxy(IPAddress peer)
     {
-        if (IPNetwork.TryParse(proxy, out var network)) return network;
-        return IPAddress.TryParse(proxy, out var address) ? new IPNetwork(address, address.GetAddressBytes().Length * 8) : null;
+        foreach (var proxy in _proxies)
+            if (proxy.Contains(peer)) return true;
+        return false;
     }
 }
