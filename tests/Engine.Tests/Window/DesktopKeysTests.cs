@@ -20,7 +20,12 @@ public sealed class DesktopKeysTests : IDisposable
 
     public void Dispose()
     {
-        if (_windowManager is { HasExited: false }) _windowManager.Kill();
+        // Gone before the next test starts its own: a second one would find the display taken and quit.
+        if (_windowManager is { HasExited: false })
+        {
+            _windowManager.Kill();
+            _windowManager.WaitForExit(10_000);
+        }
         _windowManager?.Dispose();
         Directory.Delete(_dir, recursive: true);
     }
@@ -43,7 +48,7 @@ public sealed class DesktopKeysTests : IDisposable
         {
             return false;
         }
-        for (var i = 0; i < 50; i++)
+        for (var i = 0; i < 150; i++)
         {
             if (Run("wmctrl", "-m") != null) return true;
             Thread.Sleep(100);
