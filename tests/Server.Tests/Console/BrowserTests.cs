@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Microsoft.Playwright;
 using TapTree.Server.Domain;
 using TapTree.Server.Tests.Support;
@@ -37,7 +38,7 @@ public sealed class BrowserTests(ITestOutputHelper output) : IAsyncLifetime
         await page.FillAsync("input[name=username]", account.Username);
         await page.FillAsync("input[name=password]", account.Password);
         await page.ClickAsync("button[type=submit]");
-        await SignedInAsync(page, "**/console/payouts");
+        await SignedInAsync(page, "/console/payouts");
         Assert.Equal("sticky", await page.Locator("header.bar").EvaluateAsync<string>("e => getComputedStyle(e).position"));
         Assert.Equal(3, await page.Locator("tbody tr[data-payout]").CountAsync());
         await ScreenshotAsync(page, "console-payouts.png");
@@ -98,7 +99,7 @@ public sealed class BrowserTests(ITestOutputHelper output) : IAsyncLifetime
         var twins = new[] { await ConsoleData.PendingPayoutAsync(server, "", shared), await ConsoleData.PendingPayoutAsync(server, "", shared) };
         await page.GotoAsync(server.BaseAddress + "/console/payouts?sort=age");
         await page.ClickAsync("a[data-sort=risk]");
-        await page.WaitForURLAsync("**sort=risk**");
+        await Assertions.Expect(page).ToHaveURLAsync(new Regex("sort=risk"));
         var scores = new List<long>();
         foreach (var row in await page.Locator("tbody tr[data-payout]").AllAsync()) scores.Add(long.Parse((await row.GetAttributeAsync("data-score"))!));
         Assert.Equal(scores.OrderByDescending(s => s), scores);
@@ -142,13 +143,14 @@ public sealed class BrowserTests(ITestOutputHelper output) : IAsyncLifetime
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
-    // Waits for the page and its stylesheet's rules, not for the load event, which a slow favicon or
-    // stylesheet fetch can hold back; a page that never comes says where the browser ended up.
-    internal static async Task SignedInAsync(IPage page, string url)
+    // Waits for the address and the stylesheet's rules by polling, not for load events: a slow favicon
+    // can hold the load event back, and Playwright's URL wait can miss a load state that came while it
+    // subscribed. A page that never comes says where the browser ended up.
+    internal static async Task SignedInAsync(IPage page, string path)
     {
         try
         {
-            await page.WaitForURLAsync(url, new PageWaitForURLOptions { WaitUntil = WaitUntilState.DOMContentLoaded });
+            await Assertions.Expect(page).ToHaveURLAsync(new Regex(Regex.Escape(path) + "$"), new PageAssertionsToHaveURLOptions { Timeout = 30_000 });
             await page.WaitForFunctionAsync("() => { const bar = document.querySelector('header.bar'); return bar !== null && getComputedStyle(bar).position === 'sticky'; }");
         }
         catch (TimeoutException e)

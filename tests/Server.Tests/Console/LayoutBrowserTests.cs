@@ -42,7 +42,7 @@ public sealed class LayoutBrowserTests(ITestOutputHelper output) : IAsyncLifetim
         await page.FillAsync("input[name=username]", account.Username);
         await page.FillAsync("input[name=password]", account.Password);
         await page.ClickAsync("button[type=submit]");
-        await BrowserTests.SignedInAsync(page, "**/console");
+        await BrowserTests.SignedInAsync(page, "/console");
 
         foreach (var width in new[] { 390, 1400, 1920 })
         {

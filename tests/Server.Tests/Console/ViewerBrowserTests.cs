@@ -27,7 +27,7 @@ public sealed class ViewerBrowserTests : IAsyncLifetime
         await page.FillAsync("input[name=username]", viewer.Username);
         await page.FillAsync("input[name=password]", viewer.Password);
         await page.ClickAsync("button[type=submit]");
-        await BrowserTests.SignedInAsync(page, "**/console/payouts");
+        await BrowserTests.SignedInAsync(page, "/console/payouts");
 
         Assert.True(await page.Locator(".viewer-note").IsVisibleAsync());
         var row = page.Locator($"tr[data-payout='{request.PayoutId}']");
