@@ -19,6 +19,8 @@ public sealed class DesktopQuitTests(EmbeddedServerFixture fixture) : IClassFixt
     {
         var missing = DesktopSession.Missing();
         Skip.If(missing != null, missing);
+        Skip.If(ending == "INT" && DesktopSession.IgnoresInterrupts(),
+            "This test process ignores SIGINT (it was started from a background shell), and the game inherits that; run the tests in the foreground to include this case");
         using var session = new DesktopSession();
         session.WaitForMain();
         session.Click(270, 640, Taps);

@@ -75,6 +75,13 @@ public sealed class DesktopSession : IDisposable
         return null;
     }
 
+    /// <summary>SIGINT is ignored here, as for anything a non-interactive shell starts with "&amp;"; children inherit it.</summary>
+    public static bool IgnoresInterrupts()
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << 1)) != 0;
+    }
+
     public string DataDir { get; }
 
     public string Display { get; private set; }
