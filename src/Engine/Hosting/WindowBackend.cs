@@ -28,12 +28,12 @@ public sealed unsafe class WindowBackend : IHostBackend
     public WindowBackend(WindowOptions? options = null)
     {
         options ??= new WindowOptions();
-        // Only the cheap check here: probing the X server with a connection of our own right before the
-        // window library opens its own made a later window's opening crash now and then (seen when one
-        // process opens several windows in turn). The program probes once, before anything starts.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException(NoDisplay);
+        // Raylib carries on into its OpenGL set-up when the window library cannot connect, and crashes;
+        // a display that does not answer must stop here.
+        if (XDisplayProblem() is { } problem) throw new InvalidOperationException(problem);
         RaylibSetup.QuietLogs();
         var flags = ConfigFlags.ResizableWindow;
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
@@ -41,6 +41,7 @@ public sealed unsafe class WindowBackend : IHostBackend
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL)");
+        DriverPin.PinLoaded();
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
@@ -105,12 +106,15 @@ public sealed unsafe class WindowBackend : IHostBackend
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name))
             return NoDisplay;
+        return XDisplayProblem();
+    }
+
+    private static string? XDisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 } name) return null;
         try
         {
-            var display = X11Native.XOpenDisplay(0);
-            if (display == 0) return $"The display {name} does not answer: run with --headless, or under xvfb-run";
-            X11Native.XCloseDisplay(display);
-            return null;
+            return X11Anchor.Hold() ? null : $"The display {name} does not answer: run with --headless, or under xvfb-run";
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

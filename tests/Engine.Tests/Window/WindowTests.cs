@@ -100,6 +100,32 @@ public sealed class WindowTests : IDisposable
         Assert.True(face.Advance('b', 48) > 10);
     }
 
+    // Unloaded at close, the driver left the next window's first texture upload calling into unmapped code.
+    [SkippableFact]
+    public void TheDriverAWindowLoadedStaysLoadedAfterItClosesAndTheNextWindowDraws()
+    {
+        RequireDisplay();
+        string[] whileOpen;
+        using (var host = new Host(new WindowBackend()))
+        {
+            host.Step();
+            whileOpen = DriverPin.MappedLibraries().ToArray();
+            host.Shutdown();
+        }
+        Assert.Contains(whileOpen, path => path.Contains("GL", StringComparison.Ordinal) || path.Contains("/dri/", StringComparison.Ordinal));
+        Assert.Empty(whileOpen.Except(DriverPin.MappedLibraries()));
+
+        var shot = Path.Combine(_dir, "second.png");
+        using (var host = new Host(new WindowBackend()))
+        {
+            new TapTree.Engine.Core.SceneObject("Probe", host.Stage).AddFeature<Probe>();
+            for (var i = 0; i < 3; i++) host.Step();
+            host.ScreenshotPath = shot;
+            host.Shutdown();
+        }
+        AssertNear(Probe.Green, Pixel(ImageCodec.Load(shot)!, 140, 10));
+    }
+
     private sealed class Probe : TapTree.Engine.Core.Feature, IDrawable
     {
         public static readonly Rgba Red = Rgba.Hex("#D03030");
