@@ -10,7 +10,7 @@ namespace TapTree.EndToEnd.Tests;
 /// </summary>
 public sealed class DesktopSession : IDisposable
 {
-    private Process _xvfb;
+    private readonly Process _xvfb;
     private readonly StringBuilder _output = new();
 
     public DesktopSession()
@@ -84,7 +84,7 @@ public sealed class DesktopSession : IDisposable
 
     public string DataDir { get; }
 
-    public string Display { get; private set; }
+    public string Display { get; }
 
     public Process Game { get; private set; }
 
@@ -100,20 +100,6 @@ public sealed class DesktopSession : IDisposable
     public void WaitForMain()
     {
         Wait(() => Output.Contains("First frame of Main") || Game.HasExited, 60, "the main screen");
-        if (!Output.Contains("First frame of Main") && Output.Contains("Failed to initialize GLFW"))
-        {
-            // On this shared machine a fresh X server has now and then refused the window library's
-            // connection: once, on a new X server, the start is tried again.
-            Console.WriteLine($"The window could not open on {Display}; trying on a new X server:\n{Output}");
-            _xvfb.Kill();
-            _xvfb.WaitForExit();
-            _xvfb.Dispose();
-            (_xvfb, Display) = StartXServer();
-            lock (_output) _output.Clear();
-            Game.Dispose();
-            Game = StartGame();
-            Wait(() => Output.Contains("First frame of Main") || Game.HasExited, 60, "the main screen");
-        }
         if (!Output.Contains("First frame of Main"))
             throw new Xunit.Sdk.XunitException($"The game ended with {Game.ExitCode} before its main screen:\n{Output}\n{XServerState()}");
     }

@@ -13,29 +13,20 @@ namespace TapTree.Engine.Hosting;
 internal static partial class DriverPin
 {
     private const int RtldLazy = 0x1, RtldNoLoad = 0x4, RtldNoDelete = 0x1000;
-    private static readonly HashSet<string> Pinned = new(StringComparer.Ordinal);
 
-    /// <summary>Marks every shared library mapped now as never to be unloaded; how many were newly marked.</summary>
-    public static int PinLoaded()
+    /// <summary>Marks every shared library mapped now as never to be unloaded; marking one twice does no harm.</summary>
+    public static void PinLoaded()
     {
-        if (!OperatingSystem.IsLinux()) return 0;
-        var count = 0;
+        if (!OperatingSystem.IsLinux()) return;
         try
         {
-            foreach (var path in MappedLibraries())
-            {
-                lock (Pinned)
-                    if (!Pinned.Add(path)) continue;
-                // NOLOAD: only takes a reference on what is already there; NODELETE makes it permanent.
-                var handle = dlopen(path, RtldLazy | RtldNoLoad | RtldNoDelete);
-                if (handle != 0) count++;
-            }
+            // NOLOAD: only takes a reference on what is already there; NODELETE makes it permanent.
+            foreach (var path in MappedLibraries()) dlopen(path, RtldLazy | RtldNoLoad | RtldNoDelete);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
         {
             Log.Warning($"The window's libraries could not be kept loaded ({e.Message}); opening a second window may crash");
         }
-        return count;
     }
 
     /// <summary>The shared objects in this process's memory map.</summary>

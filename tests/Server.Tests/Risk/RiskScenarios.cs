@@ -168,7 +168,7 @@ public abstract class RiskScenarios(ServerFixture fixture)
         using var first = await Player.JoinAsync(Server, address);
         using var second = await Player.JoinAsync(Server, Player.NewAddress());
         var old = Server.Services.Now() - 91 * 86400L;
-        await Server.Services.Accounts.RecordOriginAsync(await Server.PlayerAsync(second.UserId), PayoutReview.Login, address, null, old);
+        await Server.Services.Accounts.RecordOriginAsync(await Server.PlayerAsync(second.UserId), Accounts.LoginOrigin, address, null, old);
         await second.LevelUpAsync(2, 6, TimeSpan.FromMilliseconds(200));
         var id = await second.WithdrawAsync(Player.NewMailbox("kept"));
         Assert.Contains(Assessment.ParseReasons((await Server.Services.Payouts.ReviewOneAsync(id))!.Reasons), r => r.Signal == RiskSignal.SharedOrigin);
@@ -195,7 +195,7 @@ public abstract class RiskScenarios(ServerFixture fixture)
         var origins = await Server.Services.Database.ReadAsync(s => s.QueryAsync(
             "SELECT kind, address, device_id FROM player_origins WHERE player_id = @p ORDER BY kind DESC",
             r => (Kind: r.GetString(0), Address: r.GetString(1), Device: r.GetString(2)), ("p", p.Id)));
-        Assert.Equal([(PayoutReview.SignUp, address, device), (PayoutReview.Login, address, device)], origins);
+        Assert.Equal([(Accounts.SignUpOrigin, address, device), (Accounts.LoginOrigin, address, device)], origins);
     }
 
     [SkippableFact]

@@ -12,8 +12,6 @@ namespace TapTree.Server.Domain.Risk;
 /// </summary>
 public sealed class PayoutReview(Database database, TimeProvider clock)
 {
-    public const string SignUp = Accounts.SignUpOrigin;
-    public const string Login = Accounts.LoginOrigin;
     public const string RulesName = "automatic rules";
 
     private const int MostRefusalsPerMinute = 10;
